@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// The main thread's synchronisation context: work posted to it from any thread runs on the main
+/// thread at the start of the next frame. Code compares <see cref="SynchronizationContext.Current"/>
+/// against it to know whether it is on the main thread.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+
+    /// <summary>The context of the running engine, or null before start-up.</summary>
+    public static MainThreadContext? Instance { get; private set; }
+
+    /// <summary>The engine's main thread id.</summary>
+    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == ThreadId;
+
+    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null);
+        done.Wait();
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("Work sent to the main thread failed.", failure);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    internal static MainThreadContext InstallOnCurrentThread()
+    {
+        var context = new MainThreadContext();
+        SetSynchronizationContext(context);
+        Instance = context;
+        return context;
+    }
+
+    internal void Drain()
+    {
+        while (queue.TryDequeue(out var item))
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Error($"Work posted to the main thread failed: {e}");
+            }
+        }
+    }
+}

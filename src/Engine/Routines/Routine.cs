@@ -1,0 +1,95 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A resumable routine owned by a component. Yield <c>null</c> for the next frame, a
+/// <see cref="WaitForSeconds"/>, any <see cref="IOperation"/>, another <see cref="Routine"/>, or a
+/// nested <see cref="IEnumerator"/> (which runs inside this one).
+/// </summary>
+public sealed class Routine : IOperation
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private object? waitingFor;
+    private double resumeAt;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine has run to its end, failed or been stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    public void Stop() => IsDone = true;
+
+    /// <summary>Runs until the next wait; returns false once the routine is done.</summary>
+    internal bool Step()
+    {
+        if (IsDone)
+        {
+            return false;
+        }
+
+        if (!Ready())
+        {
+            return true;
+        }
+
+        waitingFor = null;
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Error($"Routine of {Owner.GetType().Name} on \"{Owner.GameObject.Name}\" failed: {e}");
+                IsDone = true;
+                return false;
+            }
+
+            if (IsDone)
+            {
+                return false;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case WaitForSeconds seconds:
+                    resumeAt = EngineTime.TimeSinceStart + seconds.Seconds;
+                    waitingFor = seconds;
+                    return true;
+                default:
+                    waitingFor = top.Current;
+                    return true;
+            }
+        }
+
+        IsDone = true;
+        return false;
+    }
+
+    private bool Ready() => waitingFor switch
+    {
+        null => true,
+        WaitForSeconds => EngineTime.TimeSinceStart >= resumeAt,
+        IOperation operation => operation.IsDone,
+        _ => true,
+    };
+}

@@ -1,0 +1,59 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Type lookup across every loaded assembly, including assemblies loaded later at run time.</summary>
+public static class TypeScan
+{
+    /// <summary>The loadable types of an assembly; types whose dependencies are missing are left out.</summary>
+    public static IEnumerable<Type> SafeTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+
+    /// <summary>
+    /// Finds a type by full name (or by short name when no full name matches) in every loaded assembly;
+    /// the most recently loaded assembly wins, so downloaded code can be found by its own names.
+    /// </summary>
+    public static Type? FindType(string name)
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        for (var i = assemblies.Length - 1; i >= 0; i--)
+        {
+            if (!assemblies[i].IsDynamic && assemblies[i].GetType(name, throwOnError: false) is { } exact)
+            {
+                return exact;
+            }
+        }
+
+        if (name.Contains('.'))
+        {
+            return null;
+        }
+
+        for (var i = assemblies.Length - 1; i >= 0; i--)
+        {
+            if (assemblies[i].IsDynamic)
+            {
+                continue;
+            }
+
+            foreach (var type in SafeTypes(assemblies[i]))
+            {
+                if (type.Name == name && !type.IsNested)
+                {
+                    return type;
+                }
+            }
+        }
+
+        return null;
+    }
+}
