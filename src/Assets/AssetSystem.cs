@@ -84,6 +84,9 @@ public static class AssetSystem
     /// <summary>Loads a raw file of the default package; see <see cref="AssetPackage.LoadRawFileAsync"/>.</summary>
     public static RawFileHandle LoadRawFileAsync(string location) => RequireDefault().LoadRawFileAsync(location);
 
+    /// <summary>Loads a scene asset of the default package; see <see cref="AssetPackage.LoadAssetSync"/>.</summary>
+    public static SceneAsset LoadAssetSync(string location) => RequireDefault().LoadAssetSync(location);
+
     /// <summary>Forgets every package and running operation (tests and shutdown).</summary>
     internal static void Reset()
     {

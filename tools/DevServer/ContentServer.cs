@@ -66,7 +66,9 @@ public sealed class ContentServer : IDisposable
         var app = builder.Build();
         var server = new ContentServer(app, root, bucket);
         app.Run(server.Serve);
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's synchronisation context: on the engine's main thread, continuations posted
+        // to it would wait for a frame that the blocked caller never runs.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Port = new Uri(address).Port;
         return server;
@@ -74,9 +76,12 @@ public sealed class ContentServer : IDisposable
 
     public void Dispose()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        app.StopAsync(timeout.Token).GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await app.StopAsync(timeout.Token);
+            await app.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     private async Task Serve(HttpContext context)

@@ -1,13 +1,11 @@
+using Engine;
+
 namespace Assets;
 
-/// <summary>Default folders of the cache and of the built-in content.</summary>
+/// <summary>Default folders of the cache (under the persistent data directory) and of the built-in content.</summary>
 internal static class AssetPaths
 {
-    public static string DefaultCacheRoot => Path.Combine(PersistentDataPath, "AssetCache");
+    public static string DefaultCacheRoot => Path.Combine(AppPaths.PersistentDataPath, "AssetCache");
 
-    public static string DefaultBuiltinRoot => Path.Combine(AppContext.BaseDirectory, "BuiltinContent");
-
-    private static string PersistentDataPath =>
-        Environment.GetEnvironmentVariable("GAME_PERSISTENT_DIR")
-        ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GameClient");
+    public static string DefaultBuiltinRoot => AppPaths.BuiltinContentPath;
 }
