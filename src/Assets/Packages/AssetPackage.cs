@@ -89,10 +89,15 @@ public sealed partial class AssetPackage
 
         ArgumentOutOfRangeException.ThrowIfNegative(failedTryAgain);
         RequireInitialized();
-        var missing = new List<ManifestFile>();
-        if (Mode == PlayMode.Host && Manifest is not null)
+        if (Mode != PlayMode.EditorSimulation && Manifest is null)
         {
-            foreach (var file in Manifest.Files)
+            throw new InvalidOperationException($"Package {PackageName} has no manifest in use; update the manifest before creating a downloader.");
+        }
+
+        var missing = new List<ManifestFile>();
+        if (Mode == PlayMode.Host)
+        {
+            foreach (var file in Manifest!.Files)
             {
                 if (!Verified.Contains(file.Name) && !IsBuiltin(file.Name))
                 {
