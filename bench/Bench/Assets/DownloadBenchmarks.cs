@@ -11,9 +11,10 @@ namespace Bench.Assets;
 /// <summary>
 /// 200 files of 50 MB in total from the local content server: the package downloader (50 at a time,
 /// to temporary files, hashed, moved into the cache) beside a plain parallel HttpClient that fetches
-/// the same files, 50 at a time, and throws the bytes away.
+/// the same files, 50 at a time, and throws the bytes away (and, for context, the same fetch saving
+/// each file).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 public class DownloadBenchmarks
 {
     private const int FileCount = 200;
@@ -87,8 +88,9 @@ public class DownloadBenchmarks
         Wait(package.UpdatePackageManifestAsync(version.PackageVersion));
     }
 
+    // Runs on the thread pool: this thread is the engine's main thread, whose context only drains in frames.
     [Benchmark(Baseline = true)]
-    public async Task PlainParallelHttpClient()
+    public void PlainParallelHttpClient() => Task.Run(async () =>
     {
         using var gate = new SemaphoreSlim(50);
         await Task.WhenAll(names.Select(async name =>
@@ -104,15 +106,41 @@ public class DownloadBenchmarks
                 gate.Release();
             }
         }));
-    }
+    }).GetAwaiter().GetResult();
+
+    /// <summary>The same plain fetch, each body then saved to a file, as any download that keeps its files must.</summary>
+    [Benchmark]
+    public void PlainParallelHttpClientToFiles() => Task.Run(async () =>
+    {
+        var folder = Path.Combine(root, "plain");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Directory.CreateDirectory(folder);
+        using var gate = new SemaphoreSlim(50);
+        await Task.WhenAll(names.Select(async name =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await File.WriteAllBytesAsync(Path.Combine(folder, name), await client!.GetByteArrayAsync(hostUrl + "/" + name));
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }).GetAwaiter().GetResult();
 
     [Benchmark]
     public void PackageDownloader()
     {
         var downloader = package!.CreateResourceDownloader(50, 3, 60);
-        if (downloader.TotalDownloadCount != FileCount)
+        if (downloader.TotalDownloadCount != names.Length)
         {
-            throw new InvalidOperationException($"Expected {FileCount} files to download, found {downloader.TotalDownloadCount}.");
+            throw new InvalidOperationException($"Expected {names.Length} files to download, found {downloader.TotalDownloadCount}.");
         }
 
         Wait(downloader.BeginDownload());

@@ -80,43 +80,14 @@ internal static class ContentHttp
                 throw new ContentFetchException($"GET {url}: the server sends {length} bytes; the manifest says {expectedSize}.");
             }
 
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long total = 0;
-            await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            if (expectedSize <= WholeInMemoryBytes)
             {
-                while (true)
-                {
-                    idle.CancelAfter(idleTimeout);
-                    var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    total += read;
-                    if (total > expectedSize)
-                    {
-                        throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
-                    }
-
-                    hash.AppendData(buffer, 0, read);
-                    await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                    received(read);
-                }
-
-                await file.FlushAsync(idle.Token).ConfigureAwait(false);
+                await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
             }
-
-            if (total != expectedSize)
+            else
             {
-                throw new ContentFetchException($"GET {url}: received {total} of {expectedSize} bytes.");
-            }
-
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (actual != expectedSha256)
-            {
-                throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {expectedSha256}.");
+                await ReceiveStreamed(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle, buffer).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -130,6 +101,90 @@ internal static class ContentHttp
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>A file up to this size is received into memory, checked, then written in one go.</summary>
+    private const int WholeInMemoryBytes = 8 << 20;
+
+    private static async Task ReceiveWhole(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
+        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle)
+    {
+        var size = (int)expectedSize;
+        var data = ArrayPool<byte>.Shared.Rent(size + 1);
+        try
+        {
+            var total = 0;
+            while (true)
+            {
+                idle.CancelAfter(idleTimeout);
+                // One byte of room past the expected size tells an overlong body from an exact one.
+                var read = await body.ReadAsync(data.AsMemory(total, size + 1 - total), idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > size)
+                {
+                    throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
+                }
+
+                received(read);
+            }
+
+            Check(url, total, expectedSize, Convert.ToHexStringLower(SHA256.HashData(data.AsSpan(0, total))), expectedSha256);
+            using var file = File.OpenHandle(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, expectedSize);
+            RandomAccess.Write(file, data.AsSpan(0, total), 0);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(data);
+        }
+    }
+
+    private static async Task ReceiveStreamed(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
+        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle, byte[] buffer)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long total = 0;
+        await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+        {
+            while (true)
+            {
+                idle.CancelAfter(idleTimeout);
+                var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > expectedSize)
+                {
+                    throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
+                }
+
+                hash.AppendData(buffer, 0, read);
+                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
+                received(read);
+            }
+        }
+
+        Check(url, total, expectedSize, Convert.ToHexStringLower(hash.GetHashAndReset()), expectedSha256);
+    }
+
+    private static void Check(string url, long total, long expectedSize, string actual, string expectedSha256)
+    {
+        if (total != expectedSize)
+        {
+            throw new ContentFetchException($"GET {url}: received {total} of {expectedSize} bytes.");
+        }
+
+        if (actual != expectedSha256)
+        {
+            throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {expectedSha256}.");
         }
     }
 
