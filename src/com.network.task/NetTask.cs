@@ -46,6 +46,8 @@ public sealed class NetTask : ICriticalNotifyCompletion
 
     internal bool FromPool => fromPool;
 
+    internal static int IdleCount => queue.Count;
+
     /// <summary>
     /// Returns a pending task. With <paramref name="fromPool"/> true the task is taken from the
     /// pool when one is idle and goes back to it once its result has been read.

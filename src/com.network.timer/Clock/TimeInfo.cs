@@ -17,7 +17,7 @@ public sealed class TimeInfo : IDisposable
     private long serverTime;
     private long clientTime;
 
-    private TimeInfo()
+    internal TimeInfo()
     {
         FrameTime = ClientNow;
     }
