@@ -33,6 +33,12 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
 
+        // raylib carries on after a failed display connection and then crashes the process; check first.
+        if (MissingDisplay() is { } missing)
+        {
+            throw new InvalidOperationException($"No window could be opened: {missing}. (Under Linux without a display, run inside xvfb-run.)");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
@@ -331,6 +337,39 @@ public sealed class RaylibBackend : IRenderBackend
 
         textures[path] = texture;
         return texture;
+    }
+
+    /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>
+    private static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(wayland))
+        {
+            return null;
+        }
+
+        if (string.IsNullOrEmpty(display))
+        {
+            return "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        }
+
+        // A local display ":N" listens on its socket; remote displays are left to the connection itself.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                return $"the display {display} has no server";
+            }
+        }
+
+        return null;
     }
 
     private static Rectangle ToWindow(Rect rect)
