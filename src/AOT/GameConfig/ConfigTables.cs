@@ -13,17 +13,35 @@ public static class ConfigTables
     private static readonly RuntimeTypeModel Model = CreateModel();
 
     /// <summary>Decodes one table container (for example <see cref="Excel_Cat"/>) from the bytes of a table file.</summary>
-    /// <exception cref="ProtoException">The bytes are not a valid encoding of the container.</exception>
-    public static TTable Decode<TTable>(ReadOnlySpan<byte> bytes) where TTable : class, new() =>
-        Model.Deserialize<TTable>(bytes) ?? new TTable();
+    /// <exception cref="InvalidDataException">The bytes are not a valid encoding of the container.</exception>
+    public static TTable Decode<TTable>(ReadOnlySpan<byte> bytes) where TTable : class, new()
+    {
+        try
+        {
+            return Model.Deserialize<TTable>(bytes) ?? new TTable();
+        }
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException)
+        {
+            throw Malformed(typeof(TTable).Name, e);
+        }
+    }
 
     /// <summary>
     /// Decodes a map from int32 to table container: the encoding of a message whose field 1 is a
     /// <c>map&lt;int32, TTable&gt;</c> (repeated entries of key = 1, value = 2).
     /// </summary>
-    /// <exception cref="ProtoException">The bytes are not a valid encoding of such a map.</exception>
-    public static Dictionary<int, TTable> DecodeMap<TTable>(ReadOnlySpan<byte> bytes) where TTable : class, new() =>
-        Model.Deserialize<Dictionary<int, TTable>>(bytes) ?? [];
+    /// <exception cref="InvalidDataException">The bytes are not a valid encoding of such a map.</exception>
+    public static Dictionary<int, TTable> DecodeMap<TTable>(ReadOnlySpan<byte> bytes) where TTable : class, new()
+    {
+        try
+        {
+            return Model.Deserialize<Dictionary<int, TTable>>(bytes) ?? [];
+        }
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException)
+        {
+            throw Malformed($"map of int32 to {typeof(TTable).Name}", e);
+        }
+    }
 
     /// <summary>Encodes a table container, as a table file holds it.</summary>
     public static byte[] Encode<TTable>(TTable table) where TTable : class
@@ -40,6 +58,9 @@ public static class ConfigTables
         Model.Serialize(stream, tables);
         return stream.ToArray();
     }
+
+    private static InvalidDataException Malformed(string what, Exception cause) =>
+        new($"The bytes are not a valid {what} table file: {cause.Message}", cause);
 
     private static RuntimeTypeModel CreateModel()
     {
