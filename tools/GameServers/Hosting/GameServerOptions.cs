@@ -46,7 +46,10 @@ public sealed record GameServerOptions
     /// <summary>When set, the gate kicks every player this long after their gate login (for testing the client's kick path).</summary>
     public TimeSpan? KickAfterLogin { get; init; }
 
-    /// <summary>How long the gate keeps a kicked connection open so the kick message gets out.</summary>
+    /// <summary>The shortest <see cref="KickCloseDelay"/> accepted.</summary>
+    public static readonly TimeSpan MinKickCloseDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How long the gate keeps a kicked connection open so the kick message gets out (at least 100 ms).</summary>
     public TimeSpan KickCloseDelay { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>What new players start with.</summary>
@@ -141,6 +144,16 @@ public sealed record GameServerOptions
         if (PasswordIterations < 1000)
         {
             throw new ArgumentException($"GameServerOptions.PasswordIterations {PasswordIterations} is below 1,000.");
+        }
+
+        if (KickCloseDelay < MinKickCloseDelay)
+        {
+            throw new ArgumentException($"GameServerOptions.KickCloseDelay must be at least {MinKickCloseDelay.TotalMilliseconds} ms, so the kick message leaves before the connection closes.");
+        }
+
+        if (KickAfterLogin is { } after && after <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("GameServerOptions.KickAfterLogin must be positive when set.");
         }
 
         if (StartingPlayer.Cats.Count == 0)
