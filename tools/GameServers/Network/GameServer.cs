@@ -63,7 +63,10 @@ public abstract class GameServer
         return response;
     }
 
-    /// <summary>Sends a push. Encoded here rather than through <see cref="Session.Send(IMessage)"/> so that no message traffic with keys in it reaches the log.</summary>
+    /// <summary>
+    /// Sends a push. Encoded here rather than through <see cref="Session.Send(IMessage)"/> so that the
+    /// servers' traffic stays out of the message log, which in a shared process already shows the client's side.
+    /// </summary>
     internal static void Push(Session session, IMessage message)
     {
         if (session.IsDisposed)
