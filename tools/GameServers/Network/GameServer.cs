@@ -52,6 +52,9 @@ public abstract class GameServer
 
     private protected TimeProvider Time { get; }
 
+    /// <summary>True once the server stopped; work that finishes later must not touch shared state.</summary>
+    private protected bool IsStopped => stopped;
+
     private protected long Now => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>A response of the request's response type carrying a refusal.</summary>
