@@ -15,6 +15,7 @@ public sealed class WireRulesTests
         ["Error and Message go to fields 91 and 92"] = (() => new R2C_Login { Error = 200003, Message = "错" }, "d8 05 c3 9a 0c e2 05 03 e9 94 99"),
         ["false, zero and absent record are not written"] = (() => new G2C_LevelRevive { isSuccess = false, coin = 0 }, ""),
         ["empty lists write nothing"] = (() => new G2C_BuyStoreItem { dailyStoreItemData = [] }, ""),
+        ["empty text is not written"] = (() => new C2G_ChangeName { newName = "" }, ""),
         ["non-ASCII text is UTF-8"] = (() => new C2G_ChangeName { newName = "猫é" }, "0a 05 e7 8c ab c3 a9"),
     };
 
