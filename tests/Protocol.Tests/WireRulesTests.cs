@@ -36,6 +36,15 @@ public sealed class WireRulesTests
     };
 
 
+    public static TheoryData<Type, string> MalformedBodies => new()
+    {
+        { typeof(C2G_RequestTriggerTutorial), "0a 01 61" },
+        { typeof(C2G_ChangeName), "08 01" },
+        { typeof(G2C_RequestPlayerData), "12 05 0a 01" },
+        { typeof(PlayerInfoData), "48 ff ff" },
+        { typeof(ActorData), "2a 05 01 02" },
+    };
+
     public static TheoryData<string> EncodingCases => [.. Encodings.Keys];
 
     public static TheoryData<string> DecodingCases => [.. Decodings.Keys];
@@ -61,5 +70,16 @@ public sealed class WireRulesTests
         var message = ProtobufHelper.FromBytes(type, bytes, 0, bytes.Length);
 
         Assert.True(holds(message), $"{rule}: {message}");
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public void MalformedBodyFailsToDecodeInsteadOfMisreading(Type type, string hex)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+
+        var error = Record.Exception(() => ProtobufHelper.FromBytes(type, bytes, 0, bytes.Length));
+
+        Assert.True(error is ProtoBuf.ProtoException or EndOfStreamException, $"{type.Name} {hex}: {error?.GetType().Name ?? "decoded"}");
     }
 }
