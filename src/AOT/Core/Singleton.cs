@@ -10,4 +10,7 @@ public class Singleton<T>
 
     /// <summary>The single instance, made with the parameterless constructor on first access.</summary>
     public static T Instance => _instance ??= new T();
+
+    /// <summary>Drops the instance so that the next access makes a new one (a process that starts the launcher again, as tests do).</summary>
+    internal static void Release() => _instance = null;
 }

@@ -13,6 +13,9 @@ public abstract class SingletonMonoBehavior<T> : Component
     /// <summary>The registered live component, or null; never creates one.</summary>
     public static T? Instance => _instance is { IsAlive: true } live ? live : null;
 
+    /// <summary>True when this component is the registered instance.</summary>
+    protected bool IsRegistered => ReferenceEquals(_instance, this);
+
     /// <summary>Registers this component; a subclass that overrides it calls it first.</summary>
     protected override void Awake()
     {

@@ -117,7 +117,7 @@ public class AOTUIMgr : Singleton<AOTUIMgr>
             return null;
         }
 
-        var instance = InstantiateTemplate(path, UIRoot.Instance?.InterFaceParentTran);
+        var instance = InstantiateTemplate(path, UIRoot.Instance?.InterFaceParentTran?.GameObject);
         var panel = instance.GetComponent<AOTBaseUI>();
         if (panel is null)
         {

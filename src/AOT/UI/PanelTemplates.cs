@@ -3,6 +3,5 @@ using Engine;
 /// <summary>Makes panel instances from the templates among the app's built-in resources.</summary>
 internal static class PanelTemplates
 {
-    public static GameObject Instantiate(string path, GameObject? parent) =>
-        throw new NotSupportedException($"Cannot make the panel template \"{path}\": built-in scene assets are not available.");
+    public static GameObject Instantiate(string path, GameObject? parent) => BuiltinResources.LoadAsset(path).Instantiate(parent);
 }

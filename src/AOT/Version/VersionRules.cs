@@ -58,11 +58,12 @@ internal static class VersionRules
 
     /// <summary>
     /// Compares the stored version with the server's version file. Only the first three numbers are
-    /// compared; on <see cref="VersionVerdict.Update"/> <paramref name="newStored"/> is the server's version.
+    /// compared. Unless the verdict is <see cref="VersionVerdict.DataError"/>, <paramref name="serverVersion"/>
+    /// is the server's version written out again from its numbers.
     /// </summary>
-    public static VersionVerdict Compare(string stored, string serverBody, out string? newStored)
+    public static VersionVerdict Compare(string stored, string serverBody, out string? serverVersion)
     {
-        newStored = null;
+        serverVersion = null;
         int a1 = 0, a2 = 0, a3 = 0, a4 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0;
         var storedParsed = TryParse(stored, ref a1, ref a2, ref a3, ref a4);
         var serverParsed = TryParse(serverBody, ref b1, ref b2, ref b3, ref b4);
@@ -71,13 +72,8 @@ internal static class VersionRules
             return VersionVerdict.DataError;
         }
 
-        if (a1 == b1 && a2 == b2 && a3 == b3)
-        {
-            newStored = Join(b1, b2, b3, b4);
-            return VersionVerdict.Update;
-        }
-
-        return VersionVerdict.ForceUpdate;
+        serverVersion = Join(b1, b2, b3, b4);
+        return a1 == b1 && a2 == b2 && a3 == b3 ? VersionVerdict.Update : VersionVerdict.ForceUpdate;
     }
 
     public static string Join(int v1, int v2, int v3, int v4) =>
