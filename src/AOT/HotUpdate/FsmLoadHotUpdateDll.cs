@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Assets;
+using CodeLoader;
 
 /// <summary>
 /// Hands the supplementary metadata of the ahead-of-time assemblies to the code loader, then
