@@ -18,19 +18,19 @@ public class FsmCheckNetwork : FsmNode
     public IEnumerator CheckNetwork()
     {
         isInternet = App.Reachability is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
-        var request = HttpRequest.Get(ResMgr.FTPHost);
+        using var request = HttpRequest.Get(ResMgr.FTPHost);
         EngineLog.Info("发起请求" + ResMgr.FTPHost);
         yield return request;
         if (request.Result is HttpResult.ConnectionError or HttpResult.ProtocolError)
         {
-            EngineLog.Info(request.Error);
+            EngineLog.Info(request.Error ?? "");
         }
 
         if (request.Result != HttpResult.Success)
         {
             isInternet = false;
             EngineLog.Info("链接出错,无法访问" + ResMgr.FTPHost);
-            EngineLog.Info(request.Error);
+            EngineLog.Info(request.Error ?? "");
         }
 
         if (isInternet)

@@ -29,13 +29,13 @@ public class FsmCheckVersion : FsmNode
     /// <summary>Fetches the server's version file and decides how the run goes on.</summary>
     public IEnumerator CheckVersion()
     {
-        var request = HttpRequest.Get(ResMgr.FTPHost + VersionFileName);
+        using var request = HttpRequest.Get(ResMgr.FTPHost + VersionFileName);
         yield return request;
         var mgr = ResMgr.Instance;
         if (request.Result != HttpResult.Success)
         {
             EngineLog.Info("链接出错,无法访问" + ResMgr.FTPHost);
-            EngineLog.Info(request.Error);
+            EngineLog.Info(request.Error ?? "");
             mgr.PlayMode = PlayMode.Offline;
             Log.Normal("NO HOTFIX");
             _machine.ChangeState<FsmResInitialize>();

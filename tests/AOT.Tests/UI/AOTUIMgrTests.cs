@@ -50,7 +50,7 @@ public sealed class AOTUIMgrTests : IDisposable
     {
         var container = new GameObject("container");
         var root = new GameObject("UIRoot").AddComponent<UIRoot>();
-        root.uiInterfaceParenetTran = container;
+        root.uiInterfaceParenetTran = container.AddComponent<Engine.UI.UIRect>();
 
         mgr.Show(AOTUIConfig.UIPrivacy, null);
 
