@@ -1,9 +1,11 @@
+using Engine;
+
 /// <summary>The app's directories as the engine reports them.</summary>
 internal static class AppDirectories
 {
-    public static string PersistentDataPath => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GameClient");
+    public static string PersistentDataPath => AppPaths.PersistentDataPath;
 
-    public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "BuiltinContent");
+    public static string StreamingAssetsPath => AppPaths.BuiltinContentPath;
 
-    public static string DataPath => AppContext.BaseDirectory;
+    public static string DataPath => AppPaths.DataPath;
 }
