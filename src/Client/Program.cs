@@ -80,12 +80,16 @@ public static class Program
                 }
             }
 
-            if (arguments.ExitAfterHandOver is { } after && framesAfterHandOver is null && LauncherMoments.IsNow(LauncherMoments.HandOver))
+            if (framesAfterHandOver is null && LauncherMoments.IsNow(LauncherMoments.HandOver))
             {
-                framesAfterHandOver = after;
+                framesAfterHandOver = arguments.ExitAfterHandOver ?? int.MaxValue;
+                if (arguments.TraceStatus)
+                {
+                    StatusTrace.HandOver();
+                }
             }
 
-            if (framesAfterHandOver is { } left && --framesAfterHandOver < 0)
+            if (framesAfterHandOver is not null && --framesAfterHandOver < 0)
             {
                 break;
             }
