@@ -62,6 +62,16 @@ public static class Program
     private static void Run(EngineRuntime runtime, ClientArguments arguments, RaylibBackend? window)
     {
         var pendingShots = new Dictionary<string, string>(arguments.MomentShots);
+        if (window is not null && pendingShots.Remove(LauncherMoments.FullBar, out var fullBarShot))
+        {
+            // The full bar is on screen for no whole frame: the game's objects replace it in the frame it fills.
+            UIPrivacyCtrl.BarFilled += _ =>
+            {
+                window.Screenshot(fullBarShot);
+                Console.WriteLine($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
+            };
+        }
+
         int? framesAfterHandOver = null;
         for (var frame = 0; !runtime.ShouldStop && (arguments.Frames is not { } limit || frame < limit); frame++)
         {

@@ -52,6 +52,9 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     public float downloadingPercent;
 
     private readonly LoadingBar bar = new();
+
+    /// <summary>Raised once, on the frame the bar is full and loading has finished, just before the game's objects are made.</summary>
+    public static event Action<UIPrivacyCtrl>? BarFilled;
     private AOTEventListener? delegate_OnFsmResStatusChange;
     private bool finalStepRan;
 
@@ -212,6 +215,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         if (bar.IsFull && mgr.isLoadFinish && !finalStepRan)
         {
             finalStepRan = true;
+            BarFilled?.Invoke(this);
             FinalStep();
         }
     }

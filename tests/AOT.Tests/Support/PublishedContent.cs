@@ -13,16 +13,7 @@ internal sealed class PublishedContent : IDisposable
     {
         Folder = dir.File("publish");
         Version = version;
-        PackageBuilder.Build(new BuildOptions
-        {
-            SourceFolder = ClientFiles.SampleContentFolder,
-            OutputFolder = Folder,
-            ContentVersion = version,
-            HotUpdateAssemblies = [ClientFiles.SampleGameAssembly],
-            AotMetadataAssemblies = [typeof(ResMgr).Assembly.Location],
-            SigningKeyPem = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
-            XorPrefixes = ["Assets/Artwork/"],
-        });
+        Publish(ClientFiles.SampleContentFolder);
         Server = ContentServer.Start(Folder);
     }
 
@@ -37,6 +28,50 @@ internal sealed class PublishedContent : IDisposable
     public string PackageFolder => Path.Combine(Folder, "CDN", "PC", Version);
 
     public static PublishedContent Build(string version = "1.0.0.0") => new(version);
+
+    /// <summary>Publishes the sample content again with <paramref name="extraFiles"/> more files of <paramref name="fileBytes"/> each.</summary>
+    public void Rebuild(int extraFiles, int fileBytes = 64 * 1024)
+    {
+        var source = dir.File("source");
+        CopyTree(ClientFiles.SampleContentFolder, source);
+        var bulk = Path.Combine(source, "Assets", "Config", "Bulk");
+        Directory.CreateDirectory(bulk);
+        var random = new Random(7);
+        for (var i = 0; i < extraFiles; i++)
+        {
+            var bytes = new byte[fileBytes];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(bulk, $"table{i:D3}.bytes"), bytes);
+        }
+
+        Directory.Delete(Folder, recursive: true);
+        Publish(source);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private void Publish(string source)
+    {
+        PackageBuilder.Build(new BuildOptions
+        {
+            SourceFolder = source,
+            OutputFolder = Folder,
+            ContentVersion = Version,
+            HotUpdateAssemblies = [ClientFiles.SampleGameAssembly],
+            AotMetadataAssemblies = [typeof(ResMgr).Assembly.Location],
+            SigningKeyPem = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
+            XorPrefixes = ["Assets/Artwork/"],
+            OffsetPrefixes = ["Assets/Config/"],
+        });
+    }
 
     /// <summary>Replaces the version file the server hands out.</summary>
     public void SetServerVersion(string body) => File.WriteAllText(Path.Combine(Folder, "VERSION.txt"), body);
