@@ -1,6 +1,10 @@
+using System.Buffers;
+
 /// <summary>
 /// A file stream over a content file stored scrambled (every byte XORed with <see cref="KEY"/>);
-/// reading restores the bytes in place in the caller's buffer.
+/// reading restores the bytes in place in the caller's buffer. Every other read form of the stream
+/// (spans, asynchronous reads, copies) comes through <see cref="Read(byte[], int, int)"/>, so that
+/// each byte is restored exactly once; content files are local, so asynchronous reads complete at once.
 /// </summary>
 public class BundleStream : FileStream
 {
@@ -30,9 +34,69 @@ public class BundleStream : FileStream
     /// <inheritdoc />
     public override int Read(Span<byte> buffer)
     {
-        var read = base.Read(buffer);
-        Unscramble(buffer[..read]);
-        return read;
+        var rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
+        {
+            var read = Read(rented, 0, buffer.Length);
+            rented.AsSpan(0, read).CopyTo(buffer);
+            return read;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <inheritdoc />
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return ValueTask.FromResult(Read(buffer.Span));
+    }
+
+    /// <inheritdoc />
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return Task.FromResult(Read(buffer, offset, count));
+    }
+
+    /// <inheritdoc />
+    public override void CopyTo(Stream destination, int bufferSize)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        try
+        {
+            int read;
+            while ((read = Read(buffer, 0, bufferSize)) > 0)
+            {
+                destination.Write(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <inheritdoc />
+    public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        try
+        {
+            int read;
+            while ((read = Read(buffer, 0, bufferSize)) > 0)
+            {
+                await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <inheritdoc />
@@ -41,18 +105,6 @@ public class BundleStream : FileStream
         var value = base.ReadByte();
         return value < 0 ? value : value ^ KEY;
     }
-
-    /// <inheritdoc />
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        var read = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        Unscramble(buffer.Span[..read]);
-        return read;
-    }
-
-    /// <inheritdoc />
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
     private static void Unscramble(Span<byte> bytes)
     {
