@@ -1,0 +1,147 @@
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Tests;
+
+/// <summary>Draws a UI scene in the real window (under Xvfb on machines without a display) and reads the screenshot's pixels.</summary>
+public sealed class ScreenshotTests
+{
+    // A 360 x 640 window shows the 720 x 1280 canvas at half size.
+    private const int WindowWidth = 360;
+    private const int WindowHeight = 640;
+
+    // Kept beside the test binaries so a person can look at them after a run.
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [Fact]
+    public void TheScreenshotShowsTheImageFillAmountAndChineseAndLatinText()
+    {
+        Assert.False(
+            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        var backend = new RaylibBackend();
+        using (var engine = EngineHost.Start(new EngineOptions
+        {
+            TargetFrameRate = 0,
+            ShowSplash = false,
+            LoadAppAssemblies = false,
+            Clock = new SteppedClock(TestEngine.Step),
+            Backend = backend,
+            WindowWidth = WindowWidth,
+            WindowHeight = WindowHeight,
+        }))
+        {
+            SceneAsset.Parse(Scene, "test/Screenshot").Instantiate();
+            engine.RunFrames(3);
+            backend.Screenshot(Path.Combine(Folder, "ui.png"));
+            World.FindComponent<UIText>()!.Text = "游戏加载成功";
+            engine.Frame();
+            backend.Screenshot(Path.Combine(Folder, "other.png"));
+        }
+
+        var image = Raylib.LoadImage(Path.Combine(Folder, "ui.png"));
+        var other = Raylib.LoadImage(Path.Combine(Folder, "other.png"));
+        try
+        {
+            Assert.Equal((WindowWidth, WindowHeight), (image.Width, image.Height));
+
+            // The bar spans canvas x 60..660 and is 30 % filled: window columns 30..120 lit, 120..330 dark.
+            const int barRow = (1280 - 1050) / 2;
+            var lit = Enumerable.Range(30, 300).Where(x => Light(image, x, barRow)).ToList();
+            Assert.InRange(lit.Count, 88, 92);
+            Assert.InRange(lit.Min(), 29, 31);
+            Assert.InRange(lit.Max(), 117, 121);
+            Assert.False(Light(image, 200, barRow));
+
+            // Texts: white glyphs on the black background, drawn with strokes (light and dark pixels mixed).
+            var chinese = Region(image, 0, (1280 - 600) / 2, WindowWidth, 100);
+            var latin = Region(image, 0, (1280 - 300) / 2, WindowWidth, 100);
+            foreach (var (light, dark, columns) in new[] { chinese, latin })
+            {
+                Assert.InRange(light, 200, 20_000);
+                Assert.True(dark > light, $"{dark} dark pixels, {light} light");
+                Assert.True(columns > 60, $"glyphs cover {columns} columns");
+            }
+
+            // Other characters draw other glyphs (not one replacement box for every character).
+            var differing = 0;
+            for (var y = 340; y < 440; y++)
+            {
+                for (var x = 0; x < WindowWidth; x++)
+                {
+                    differing += Light(image, x, y) != Light(other, x, y) ? 1 : 0;
+                }
+            }
+
+            Assert.True(differing > 200, $"only {differing} pixels differ between the two texts");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadImage(other);
+        }
+    }
+
+    private static bool Light(Image image, int x, int y)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        return c.R > 180 && c.G > 180 && c.B > 180;
+    }
+
+    private static (int Light, int Dark, int Columns) Region(Image image, int x0, int y0, int width, int height)
+    {
+        int light = 0, dark = 0;
+        var columns = new HashSet<int>();
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                if (Light(image, x, y))
+                {
+                    light++;
+                    columns.Add(x);
+                }
+                else
+                {
+                    dark++;
+                }
+            }
+        }
+
+        return (light, dark, columns.Count);
+    }
+
+    private const string Scene = """
+        {
+          "objects": [
+            {
+              "name": "Canvas",
+              "components": [ { "type": "UIRect" }, { "type": "UIImage", "fields": { "Color": "#000000" } } ],
+              "children": [
+                {
+                  "name": "Bar",
+                  "components": [
+                    { "type": "UIRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "OffsetMin": [60, 1000], "OffsetMax": [660, 1100] } },
+                    { "type": "UIImage", "fields": { "Color": "#FFFFFF", "FillAmount": 0.3 } }
+                  ]
+                },
+                {
+                  "name": "Status",
+                  "components": [
+                    { "type": "UIRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 0], "OffsetMin": [0, 400], "OffsetMax": [0, 600] } },
+                    { "type": "UIText", "fields": { "Text": "正在检查版本", "FontSize": 64, "Color": "#FFFFFF" } }
+                  ]
+                },
+                {
+                  "name": "Latin",
+                  "components": [
+                    { "type": "UIRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 0], "OffsetMin": [0, 100], "OffsetMax": [0, 300] } },
+                    { "type": "UIText", "fields": { "Text": "Loading 100%", "FontSize": 64, "Color": "#FFFFFF" } }
+                  ]
+                }
+              ]
+            }
+          ]
+        }
+        """;
+}
