@@ -21,7 +21,28 @@ public static class EngineHost
         EngineTime.Reset();
         var runtime = new EngineRuntime(options, context);
         EngineRuntime.Current = runtime;
+        try
+        {
+            StartUp(runtime, options);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
 
+        return runtime;
+    }
+
+    /// <summary>Starts the engine and runs frames until the app quits or the window closes.</summary>
+    public static void Run(EngineOptions options)
+    {
+        using var runtime = Start(options);
+        runtime.RunUntilStopped();
+    }
+
+    private static void StartUp(EngineRuntime runtime, EngineOptions options)
+    {
         if (options.LoadAppAssemblies)
         {
             AppAssemblies.LoadAll();
@@ -41,14 +62,5 @@ public static class EngineHost
         {
             StartScene.Load(scene);
         }
-
-        return runtime;
-    }
-
-    /// <summary>Starts the engine and runs frames until the app quits or the window closes.</summary>
-    public static void Run(EngineOptions options)
-    {
-        using var runtime = Start(options);
-        runtime.RunUntilStopped();
     }
 }

@@ -122,7 +122,7 @@ public sealed class EngineRuntime : IDisposable
             new FrameStep("Engine.Clock", () => EngineTime.Advance(clock.Now())),
             new FrameStep("Engine.MainThreadContext", context.Drain),
         ]),
-        new FramePhase("Input", [new FrameStep("Engine.Input", backend.PollInput)]),
+        new FramePhase(FrameLoop.InputPhase, [new FrameStep("Engine.Input", backend.PollInput)]),
         new FramePhase(FrameLoop.UpdatePhase, [new FrameStep("Engine.Components", World.Components.RunStep)]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase, [new FrameStep("Engine.Render", backend.DrawFrame)]),

@@ -9,6 +9,9 @@ public sealed class FrameLoop
     /// <summary>Advances the engine clock.</summary>
     public const string TimePhase = "Time";
 
+    /// <summary>Reads pointer and window input.</summary>
+    public const string InputPhase = "Input";
+
     /// <summary>The ordinary update phase: components' per-frame hooks, then steps appended by libraries.</summary>
     public const string UpdatePhase = "Update";
 

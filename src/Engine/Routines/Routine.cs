@@ -12,6 +12,7 @@ public sealed class Routine : IOperation
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingFor;
     private double resumeAt;
+    private int waitFrame = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -74,9 +75,11 @@ public sealed class Routine : IOperation
                 case WaitForSeconds seconds:
                     resumeAt = EngineTime.TimeSinceStart + seconds.Seconds;
                     waitingFor = seconds;
+                    waitFrame = EngineTime.FrameCount;
                     return true;
                 default:
                     waitingFor = top.Current;
+                    waitFrame = EngineTime.FrameCount;
                     return true;
             }
         }
@@ -85,7 +88,8 @@ public sealed class Routine : IOperation
         return false;
     }
 
-    private bool Ready() => waitingFor switch
+    /// <summary>Every wait lasts at least until the next frame, so "yield null" skips exactly one frame.</summary>
+    private bool Ready() => EngineTime.FrameCount != waitFrame && waitingFor switch
     {
         null => true,
         WaitForSeconds => EngineTime.TimeSinceStart >= resumeAt,

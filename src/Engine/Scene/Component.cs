@@ -24,6 +24,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Set once the creation hook has run; only such components get the destruction hook.</summary>
+    internal bool Awoken { get; set; }
+
     internal long Sequence { get; set; }
 
     internal int Order { get; set; }

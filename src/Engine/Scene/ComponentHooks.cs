@@ -3,7 +3,11 @@ namespace Engine;
 /// <summary>Runs component hooks so that a failing hook fails alone, with its owner named in the log.</summary>
 internal static class ComponentHooks
 {
-    public static void Awake(Component component) => Invoke(component, static c => c.Awake(), "Awake");
+    public static void Awake(Component component)
+    {
+        component.Awoken = true;
+        Invoke(component, static c => c.Awake(), "Awake");
+    }
 
     public static void Start(Component component) => Invoke(component, static c => c.Start(), "Start");
 

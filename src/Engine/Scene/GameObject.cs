@@ -200,9 +200,9 @@ public sealed class GameObject
             children[i].Destroy();
         }
 
-        for (var i = components.Count - 1; i >= 0; i--)
+        while (components.Count > 0)
         {
-            DestroyComponent(components[i]);
+            DestroyComponent(components[^1]);
         }
 
         if (Parent is not null)
@@ -221,14 +221,26 @@ public sealed class GameObject
     /// <summary>Destroys one component of this object.</summary>
     public void DestroyComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         if (!component.IsAlive)
         {
             return;
         }
 
+        if (!components.Contains(component))
+        {
+            throw new ArgumentException($"{component.GetType().Name} does not belong to \"{Name}\".", nameof(component));
+        }
+
         component.MarkDestroyed();
+        components.Remove(component);
         Routines.StopAll(component);
         World.Components.Remove(component);
+        if (!component.Awoken)
+        {
+            return;
+        }
+
         try
         {
             component.OnDestroy();

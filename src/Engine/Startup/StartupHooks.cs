@@ -30,12 +30,24 @@ internal static class StartupHooks
         }
     }
 
+    /// <summary>Lets the phases run again in this process (tests that start the engine more than once).</summary>
+    internal static void Reset()
+    {
+        lock (Ran)
+        {
+            Ran.Clear();
+        }
+    }
+
     internal static List<MethodInfo> Find(StartupPhase phase)
     {
         var found = new List<MethodInfo>();
+        var engine = typeof(StartupHooks).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            // Only assemblies built against the engine can carry its hook attribute.
+            if (assembly.IsDynamic || (assembly != engine && !References(assembly, engineName)))
             {
                 continue;
             }
@@ -70,5 +82,18 @@ internal static class StartupHooks
         }
 
         return found;
+    }
+
+    private static bool References(Assembly assembly, string? name)
+    {
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -5,6 +5,16 @@ namespace Engine;
 /// <summary>Type lookup across every loaded assembly, including assemblies loaded later at run time.</summary>
 public static class TypeScan
 {
+    private static readonly Dictionary<string, Type?> Cache = new(StringComparer.Ordinal);
+
+    static TypeScan() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+    {
+        lock (Cache)
+        {
+            Cache.Clear();
+        }
+    };
+
     /// <summary>The loadable types of an assembly; types whose dependencies are missing are left out.</summary>
     public static IEnumerable<Type> SafeTypes(Assembly assembly)
     {
@@ -21,8 +31,29 @@ public static class TypeScan
     /// <summary>
     /// Finds a type by full name (or by short name when no full name matches) in every loaded assembly;
     /// the most recently loaded assembly wins, so downloaded code can be found by its own names.
+    /// Results are cached until the next assembly loads.
     /// </summary>
     public static Type? FindType(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        var found = Search(name);
+        lock (Cache)
+        {
+            Cache[name] = found;
+        }
+
+        return found;
+    }
+
+    private static Type? Search(string name)
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         for (var i = assemblies.Length - 1; i >= 0; i--)
@@ -33,7 +64,7 @@ public static class TypeScan
             }
         }
 
-        if (name.Contains('.'))
+        if (name.Contains('.') || name.Contains('+'))
         {
             return null;
         }

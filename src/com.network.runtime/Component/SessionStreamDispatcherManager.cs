@@ -1,0 +1,47 @@
+using Engine;
+
+namespace Net;
+
+/// <summary>The stream dispatchers by dispatcher type (0 to 99), built at start-up from the type registry.</summary>
+public static class SessionStreamDispatcherManager
+{
+    public const int MaxDispatcherType = 100;
+
+    public static ISessionStreamDispatcher?[] Dispatchers { get; private set; } = new ISessionStreamDispatcher?[MaxDispatcherType];
+
+    public static void Init()
+    {
+        var dispatchers = new ISessionStreamDispatcher?[MaxDispatcherType];
+        foreach (var type in EventSystem.GetTypes(typeof(SessionStreamDispatcherAttribute)))
+        {
+            var marker = (SessionStreamDispatcherAttribute)type.GetCustomAttributes(typeof(SessionStreamDispatcherAttribute), true)[0];
+            if (marker.Type >= MaxDispatcherType || marker.Type < 0)
+            {
+                EngineLog.Error("session dispatcher type must < 100");
+                continue;
+            }
+
+            if (Activator.CreateInstance(type) is not ISessionStreamDispatcher dispatcher)
+            {
+                EngineLog.Error("sessionDispatcher " + type.Name + " 需要继承 ISessionDispatcher");
+                continue;
+            }
+
+            dispatchers[marker.Type] = dispatcher;
+        }
+
+        Dispatchers = dispatchers;
+    }
+
+    /// <exception cref="InvalidOperationException">No dispatcher serves <paramref name="type"/>.</exception>
+    public static void Dispatch(int type, Session session, MemoryStream stream)
+    {
+        var dispatcher = (uint)type < MaxDispatcherType ? Dispatchers[type] : null;
+        if (dispatcher is null)
+        {
+            throw new InvalidOperationException("maybe your NetInnerComponent or NetOuterComponent not set SessionStreamDispatcherType");
+        }
+
+        dispatcher.Dispatch(session, stream);
+    }
+}

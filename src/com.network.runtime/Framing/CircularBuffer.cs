@@ -1,0 +1,219 @@
+using Engine;
+
+namespace Net;
+
+/// <summary>
+/// A first-in-first-out byte stream made of 8,192-byte chunks, used as a channel's receive and send
+/// buffer. Released chunks are kept for reuse, so a channel in steady state allocates nothing.
+/// </summary>
+public sealed class CircularBuffer : Stream
+{
+    /// <summary>Size of every chunk.</summary>
+    public int ChunkSize = 8192;
+
+    private readonly Queue<byte[]> bufferQueue = new();
+    private readonly Queue<byte[]> bufferCache = new();
+    private byte[] lastBuffer = null!;
+    private long position;
+
+    public CircularBuffer() => AddLast();
+
+    /// <summary>Write offset in the last chunk, 0 to <see cref="ChunkSize"/> inclusive.</summary>
+    public int LastIndex { get; set; }
+
+    /// <summary>Read offset in the first chunk.</summary>
+    public int FirstIndex { get; set; }
+
+    public override long Length
+    {
+        get
+        {
+            if (bufferQueue.Count == 0)
+            {
+                return 0;
+            }
+
+            var length = (long)(bufferQueue.Count - 1) * ChunkSize + LastIndex - FirstIndex;
+            if (length < 0)
+            {
+                EngineLog.Error($"CircularBuffer count < 0: {bufferQueue.Count}, {LastIndex}, {FirstIndex}");
+            }
+
+            return length;
+        }
+    }
+
+    /// <summary>The first chunk in use (a chunk is added when none is).</summary>
+    public byte[] First
+    {
+        get
+        {
+            if (bufferQueue.Count == 0)
+            {
+                AddLast();
+            }
+
+            return bufferQueue.Peek();
+        }
+    }
+
+    /// <summary>The chunk being written (a chunk is added when none is in use).</summary>
+    public byte[] Last
+    {
+        get
+        {
+            if (bufferQueue.Count == 0)
+            {
+                AddLast();
+            }
+
+            return lastBuffer;
+        }
+    }
+
+    public override bool CanRead => true;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => true;
+
+    public override long Position
+    {
+        get => position;
+        set => position = value;
+    }
+
+    /// <summary>Appends a chunk (a reused one when available); does not change <see cref="LastIndex"/>.</summary>
+    public void AddLast()
+    {
+        var chunk = bufferCache.Count > 0 ? bufferCache.Dequeue() : new byte[ChunkSize];
+        bufferQueue.Enqueue(chunk);
+        lastBuffer = chunk;
+    }
+
+    /// <summary>Releases the first chunk for reuse; does not change <see cref="FirstIndex"/>.</summary>
+    public void RemoveFirst() => bufferCache.Enqueue(bufferQueue.Dequeue());
+
+    /// <summary>Moves exactly <paramref name="count"/> bytes from the front of the buffer to the end of <paramref name="stream"/>.</summary>
+    public void Read(Stream stream, int count)
+    {
+        if (count > Length)
+        {
+            throw new InvalidOperationException($"bufferList length < count, {Length} {count}");
+        }
+
+        var copied = 0;
+        while (copied < count)
+        {
+            var rest = count - copied;
+            var avail = ChunkSize - FirstIndex;
+            if (avail > rest)
+            {
+                stream.Write(First, FirstIndex, rest);
+                FirstIndex += rest;
+                return;
+            }
+
+            stream.Write(First, FirstIndex, avail);
+            copied += avail;
+            FirstIndex = 0;
+            RemoveFirst();
+        }
+    }
+
+    /// <summary>Appends every byte of <paramref name="stream"/> from its position to its end.</summary>
+    public void Write(Stream stream)
+    {
+        var count = (int)(stream.Length - stream.Position);
+        var copied = 0;
+        while (copied < count)
+        {
+            if (LastIndex == ChunkSize)
+            {
+                AddLast();
+                LastIndex = 0;
+            }
+
+            var rest = count - copied;
+            var room = ChunkSize - LastIndex;
+            if (room > rest)
+            {
+                stream.ReadExactly(lastBuffer, LastIndex, rest);
+                LastIndex += rest;
+                return;
+            }
+
+            stream.ReadExactly(lastBuffer, LastIndex, room);
+            copied += room;
+            LastIndex = ChunkSize;
+        }
+    }
+
+    /// <summary>Moves up to <paramref name="count"/> bytes into an array and returns how many were moved.</summary>
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        if (buffer.Length < offset + count)
+        {
+            throw new ArgumentException($"bufferList length < coutn, buffer length: {buffer.Length} {offset} {count}");
+        }
+
+        var length = Length;
+        if (length < count)
+        {
+            count = (int)length;
+        }
+
+        var copied = 0;
+        while (copied < count)
+        {
+            var rest = count - copied;
+            var avail = ChunkSize - FirstIndex;
+            if (avail > rest)
+            {
+                Array.Copy(First, FirstIndex, buffer, offset + copied, rest);
+                FirstIndex += rest;
+                return count;
+            }
+
+            Array.Copy(First, FirstIndex, buffer, offset + copied, avail);
+            copied += avail;
+            FirstIndex = 0;
+            RemoveFirst();
+        }
+
+        return count;
+    }
+
+    /// <summary>Appends <paramref name="count"/> bytes of an array starting at <paramref name="offset"/>.</summary>
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        var copied = 0;
+        while (copied < count)
+        {
+            if (LastIndex == ChunkSize)
+            {
+                AddLast();
+                LastIndex = 0;
+            }
+
+            var rest = count - copied;
+            var room = ChunkSize - LastIndex;
+            if (room > rest)
+            {
+                Array.Copy(buffer, offset + copied, lastBuffer, LastIndex, rest);
+                LastIndex += rest;
+                return;
+            }
+
+            Array.Copy(buffer, offset + copied, lastBuffer, LastIndex, room);
+            copied += room;
+            LastIndex = ChunkSize;
+        }
+    }
+
+    public override void Flush() => throw new NotImplementedException("CircularBuffer does not flush.");
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException("CircularBuffer cannot seek.");
+
+    public override void SetLength(long value) => throw new NotImplementedException("CircularBuffer cannot set its length.");
+}

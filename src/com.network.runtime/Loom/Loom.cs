@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace Net;
+
+/// <summary>
+/// The main-thread work queue. Any thread posts actions; the main thread runs them once per frame,
+/// in the ordinary update phase after the network's clock and timer step.
+/// </summary>
+public static class Loom
+{
+    /// <summary>Queued actions above this count produce a warning on every further post.</summary>
+    internal const int WarningThreshold = 50;
+
+    private static readonly ConcurrentQueue<Action?> tasks = new();
+    private static SynchronizationContext? context;
+
+    /// <summary>Runs <paramref name="task"/> on the main thread: at once when called on it, otherwise at the next drain.</summary>
+    public static void Post(Action? task)
+    {
+        if (context is null || SynchronizationContext.Current != context)
+        {
+            tasks.Enqueue(task);
+            var count = tasks.Count;
+            if (count > WarningThreshold)
+            {
+                EngineLog.Warning(string.Format("{0}:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 {1} ！", nameof(Loom), count));
+            }
+
+            return;
+        }
+
+        task?.Invoke();
+    }
+
+    /// <summary>Queues <paramref name="action"/> for the next drain, whatever the calling thread.</summary>
+    public static void PostNext(Action? action) => tasks.Enqueue(action);
+
+    /// <summary>Records the main thread and appends the drain to the frame loop's update phase.</summary>
+    [StartupHook(StartupPhase.BeforeSceneLoad)]
+    internal static void Install()
+    {
+        context = SynchronizationContext.Current;
+        var loop = FrameLoop.Current;
+        loop.Append(FrameLoop.UpdatePhase, new FrameStep(nameof(Loom), Update));
+        FrameLoop.Install(loop);
+    }
+
+    /// <summary>Runs every queued action, including those queued while draining.</summary>
+    internal static void Update()
+    {
+        while (tasks.TryDequeue(out var action))
+        {
+            if (action is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                // One failing action must not cost the others their turn.
+                EngineLog.Info(string.Format("{0}:  封送的任务执行过程中发现异常，请确认: {1}", nameof(Loom), e));
+            }
+        }
+    }
+}

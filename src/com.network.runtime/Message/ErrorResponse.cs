@@ -1,0 +1,11 @@
+namespace Net;
+
+/// <summary>A plain response without an opcode (it cannot be encoded).</summary>
+public sealed class ErrorResponse : IResponse
+{
+    public int Error { get; set; }
+
+    public string? Message { get; set; }
+
+    public int RpcId { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Net;
+
+/// <summary>A response to a location-routed request.</summary>
+public interface IActorLocationResponse : IActorResponse
+{
+}

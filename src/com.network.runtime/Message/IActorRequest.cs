@@ -1,0 +1,6 @@
+namespace Net;
+
+/// <summary>A request addressed to an actor.</summary>
+public interface IActorRequest : IRequest
+{
+}

@@ -1,0 +1,6 @@
+namespace Net;
+
+/// <summary>A response from an actor.</summary>
+public interface IActorResponse : IResponse
+{
+}

@@ -1,0 +1,6 @@
+namespace Net;
+
+/// <summary>Marks every message.</summary>
+public interface IMessage
+{
+}

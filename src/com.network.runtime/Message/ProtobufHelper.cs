@@ -1,0 +1,57 @@
+using ProtoBuf.Meta;
+
+namespace Net;
+
+/// <summary>
+/// The Protocol Buffers body codec, driven by the declared field numbers: plain varints for signed
+/// integers, non-packed repeated fields, default values not written, unknown fields skipped.
+/// </summary>
+public static class ProtobufHelper
+{
+    private static readonly RuntimeTypeModel Model = CreateModel();
+
+    /// <summary>Encodes the message, as its runtime type, at the stream's position.</summary>
+    public static void ToStream(object message, MemoryStream stream) => Model.Serialize(stream, message);
+
+    /// <summary>Decodes from the stream's position to its end, then calls <see cref="ISupportInitialize.EndInit"/>.</summary>
+    public static object FromStream(Type type, MemoryStream stream)
+    {
+        var position = (int)stream.Position;
+        var body = new ReadOnlyMemory<byte>(stream.GetBuffer(), position, (int)stream.Length - position);
+        var message = Model.Deserialize(type, body);
+        stream.Position = stream.Length;
+        return Initialised(message, type);
+    }
+
+    /// <summary>The encoding alone.</summary>
+    public static byte[] ToBytes(object message)
+    {
+        using var stream = new MemoryStream();
+        Model.Serialize(stream, message);
+        return stream.ToArray();
+    }
+
+    /// <summary>Decodes bytes <paramref name="index"/> to <paramref name="index"/> + <paramref name="count"/> − 1.</summary>
+    public static object FromBytes(Type type, byte[] bytes, int index, int count) =>
+        Initialised(Model.Deserialize(type, new ReadOnlyMemory<byte>(bytes, index, count)), type);
+
+    private static object Initialised(object? message, Type type)
+    {
+        // An empty body still yields a fresh message.
+        message ??= Activator.CreateInstance(type)!;
+        if (message is ISupportInitialize initialize)
+        {
+            initialize.EndInit();
+        }
+
+        return message;
+    }
+
+    private static RuntimeTypeModel CreateModel()
+    {
+        var model = RuntimeTypeModel.Create("Net.Messages");
+        model.UseImplicitZeroDefaults = true;
+        model.AutoAddMissingTypes = true;
+        return model;
+    }
+}

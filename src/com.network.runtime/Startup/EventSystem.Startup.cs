@@ -1,0 +1,64 @@
+using Engine;
+
+namespace Net;
+
+public static partial class EventSystem
+{
+    /// <summary>Assemblies scanned at start-up are those whose name begins with one of these.</summary>
+    internal static readonly string[] ScannedAssemblyPrefixes = ["com.network", "gameside"];
+
+    /// <summary>
+    /// Start-up of the network library, run by the engine once the app's assemblies are loaded:
+    /// fills the type registry, builds the opcode registry, the stream dispatchers, the push
+    /// handlers and the timer handlers in that order, then installs the per-frame step.
+    /// </summary>
+    [StartupHook(StartupPhase.AfterAssembliesLoaded)]
+    public static void InitEnv()
+    {
+        var scanned = new List<System.Reflection.Assembly>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var name = assembly.FullName ?? string.Empty;
+            foreach (var prefix in ScannedAssemblyPrefixes)
+            {
+                if (name.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    scanned.Add(assembly);
+                    break;
+                }
+            }
+        }
+
+        Add([.. scanned]);
+        OpcodeManager.Init();
+        SessionStreamDispatcherManager.Init();
+        MessageDispatcher.Init();
+        InitTimers();
+        SetPlayerLoop();
+    }
+
+    /// <summary>Builds the timer handler table from the registry's <see cref="TimerAttribute"/> classes.</summary>
+    public static void InitTimers()
+    {
+        TimerRuntimeSeam.HandlerTypes.Clear();
+        TimerRuntimeSeam.HandlerTypes.AddRange(GetTypes(typeof(TimerAttribute)));
+        TimerRuntimeSeam.GenerateId = IdGenerater.Instance.GenerateId;
+        TimerRuntimeSeam.LogError = EngineLog.Error;
+        TimerManager.Init();
+    }
+
+    /// <summary>Appends <see cref="Update"/> to the end of the frame loop's ordinary update phase.</summary>
+    public static void SetPlayerLoop()
+    {
+        var loop = FrameLoop.Current;
+        loop.Append(FrameLoop.UpdatePhase, new FrameStep(nameof(EventSystem), Update));
+        FrameLoop.Install(loop);
+    }
+
+    /// <summary>The per-frame step: the clock's frame time, then the timer pass.</summary>
+    public static void Update()
+    {
+        TimeInfo.Instance.Update();
+        TimerManager.Update();
+    }
+}

@@ -1,0 +1,397 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Net;
+
+/// <summary>
+/// One TCP connection: a receive and a send <see cref="CircularBuffer"/>, a <see cref="PacketParser"/>
+/// and two socket operation contexts. Socket completions are carried to the main thread through
+/// <see cref="Loom"/>; all other work runs there.
+/// </summary>
+public sealed class TChannel : AChannel
+{
+    /// <summary>Largest outer size field: opcode plus body.</summary>
+    public const int MaxOuterPacketSize = ushort.MaxValue;
+
+    private readonly CircularBuffer recvBuffer = new();
+    private readonly CircularBuffer sendBuffer = new();
+    private readonly PacketParser parser;
+    private readonly byte[] sendCache = new byte[10];
+    private readonly Action connectCompleted;
+    private readonly Action recvCompleted;
+    private readonly Action sendCompleted;
+    private readonly Action disconnectCompleted;
+    private Socket? socket;
+    private SocketAsyncEventArgs? innArgs = new();
+    private SocketAsyncEventArgs? outArgs = new();
+    private bool isSending;
+    private bool isConnected;
+
+    /// <summary>A channel that connects to <paramref name="endpoint"/> at the next drain of the main-thread queue.</summary>
+    public TChannel(long id, IPEndPoint endpoint, TService service)
+        : this(id, service, ChannelType.Connect, new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp), endpoint)
+    {
+        Loom.PostNext(ConnectAsync);
+    }
+
+    /// <summary>A channel over an accepted socket; receiving and sending start at the next drain.</summary>
+    public TChannel(long id, Socket socket, TService service)
+        : this(id, service, ChannelType.Accept, socket, (IPEndPoint?)socket.RemoteEndPoint)
+    {
+        isConnected = true;
+        Loom.PostNext(() =>
+        {
+            StartRecv();
+            StartSend();
+        });
+    }
+
+    private TChannel(long id, TService service, ChannelType channelType, Socket socket, IPEndPoint? remote)
+    {
+        Id = id;
+        Service = service;
+        ChannelType = channelType;
+        this.socket = socket;
+        socket.NoDelay = true;
+        parser = new PacketParser(recvBuffer, service);
+        RemoteAddress = remote;
+        connectCompleted = () => OnConnectComplete(outArgs);
+        recvCompleted = () => OnRecvComplete(innArgs);
+        sendCompleted = () =>
+        {
+            HandleSend(outArgs);
+            isSending = false;
+            StartSend();
+        };
+        disconnectCompleted = () => OnDisconnectComplete(outArgs);
+        innArgs.Completed += OnComplete;
+        outArgs.Completed += OnComplete;
+    }
+
+    public TService Service { get; }
+
+    /// <summary>Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next update.</summary>
+    /// <exception cref="InvalidOperationException">The channel is disposed, or the message cannot be framed.</exception>
+    public void Send(long actorId, MemoryStream stream)
+    {
+        if (Id == 0)
+        {
+            throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
+        }
+
+        switch (Service.ServiceType)
+        {
+            case ServiceType.Inner:
+            {
+                var size = (int)(stream.Length - stream.Position);
+                if (size > PacketParser.InnerPacketMaxSize)
+                {
+                    throw new InvalidOperationException($"send packet too large: {stream.Length} {stream.Position}");
+                }
+
+                ByteHelper.WriteTo(sendCache, 0, size);
+                sendBuffer.Write(sendCache, 0, PacketParser.InnerPacketSizeLength);
+                ByteHelper.WriteTo(stream.GetBuffer(), Packet.ActorIdIndex, actorId);
+                break;
+            }
+
+            default:
+            {
+                stream.Position = Packet.ActorIdLength;
+                var size = (int)(stream.Length - stream.Position);
+                if (size > MaxOuterPacketSize)
+                {
+                    throw OversizeOuterMessage(stream);
+                }
+
+                ByteHelper.WriteTo(sendCache, 0, (ushort)size);
+                sendBuffer.Write(sendCache, 0, PacketParser.OuterPacketSizeLength);
+                break;
+            }
+        }
+
+        sendBuffer.Write(stream);
+        if (!isSending)
+        {
+            Service.NeedStartSend.Add(Id);
+        }
+    }
+
+    /// <summary>The error for an outer message buffer whose opcode and body exceed 65,535 bytes.</summary>
+    internal static InvalidOperationException OversizeOuterMessage(MemoryStream stream)
+    {
+        var opcode = BitConverter.ToUInt16(stream.GetBuffer(), Packet.OpcodeIndex);
+        return new InvalidOperationException(
+            $"Message with opcode {opcode} is {stream.Length - Packet.ActorIdLength} bytes of opcode and body; "
+            + $"an outer packet holds at most {MaxOuterPacketSize}. Nothing was sent.");
+    }
+
+    /// <summary>Starts sending what waits in the send buffer, unless a send is pending or the connection is not up.</summary>
+    public void StartSend()
+    {
+        if (!isConnected || isSending)
+        {
+            return;
+        }
+
+        while (true)
+        {
+            if (socket is null || outArgs is null || sendBuffer.Length == 0)
+            {
+                isSending = false;
+                return;
+            }
+
+            isSending = true;
+            try
+            {
+                var count = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
+                outArgs.SetBuffer(sendBuffer.First, sendBuffer.FirstIndex, count);
+                if (socket.SendAsync(outArgs))
+                {
+                    return;
+                }
+
+                HandleSend(outArgs);
+            }
+            catch (Exception e)
+            {
+                throw new InvalidOperationException($"socket set buffer error: {sendBuffer.First.Length}, {sendBuffer.FirstIndex}", e);
+            }
+        }
+    }
+
+    /// <summary>Keeps a receive pending on the free tail of the receive buffer; completions that are immediate are handled in a loop.</summary>
+    public void StartRecv()
+    {
+        while (socket is not null && innArgs is not null)
+        {
+            try
+            {
+                innArgs.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"tchannel error: {Id}\n{e}");
+                OnError(ErrorCore.ERR_TChannelRecvError);
+                return;
+            }
+
+            if (socket.ReceiveAsync(innArgs))
+            {
+                return;
+            }
+
+            HandleRecv(innArgs);
+        }
+    }
+
+    public void Update() => StartSend();
+
+    /// <summary>Closes the socket without any callback; later completions find it gone.</summary>
+    public override void Dispose()
+    {
+        if (Id == 0)
+        {
+            return;
+        }
+
+        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
+        var id = Id;
+        Id = 0;
+        Service.Remove(id);
+        socket?.Close();
+        innArgs?.Dispose();
+        outArgs?.Dispose();
+        socket = null;
+        innArgs = null;
+        outArgs = null;
+    }
+
+    /// <summary>Feeds received bytes through the parser exactly as a socket receive would (test seam for the receive path).</summary>
+    internal void Receive(ReadOnlySpan<byte> bytes)
+    {
+        while (!bytes.IsEmpty && socket is not null)
+        {
+            var room = recvBuffer.ChunkSize - recvBuffer.LastIndex;
+            var count = Math.Min(room, bytes.Length);
+            bytes[..count].CopyTo(recvBuffer.Last.AsSpan(recvBuffer.LastIndex));
+            bytes = bytes[count..];
+            Received(count);
+        }
+    }
+
+    private void ConnectAsync()
+    {
+        if (socket is null || outArgs is null)
+        {
+            return;
+        }
+
+        outArgs.RemoteEndPoint = RemoteAddress;
+        if (!socket.ConnectAsync(outArgs))
+        {
+            OnConnectComplete(outArgs);
+        }
+    }
+
+    private void OnComplete(object? sender, SocketAsyncEventArgs e)
+    {
+        // Socket layer thread: only hand the completion to the main thread.
+        switch (e.LastOperation)
+        {
+            case SocketAsyncOperation.Connect:
+                Loom.Post(connectCompleted);
+                break;
+            case SocketAsyncOperation.Receive:
+                Loom.Post(recvCompleted);
+                break;
+            case SocketAsyncOperation.Send:
+                Loom.Post(sendCompleted);
+                break;
+            case SocketAsyncOperation.Disconnect:
+                Loom.Post(disconnectCompleted);
+                break;
+            default:
+                throw new InvalidOperationException($"socket error: {e.LastOperation}");
+        }
+    }
+
+    private void OnConnectComplete(SocketAsyncEventArgs? e)
+    {
+        if (socket is null || e is null)
+        {
+            return;
+        }
+
+        if (e.SocketError != SocketError.Success)
+        {
+            OnError((int)e.SocketError);
+            return;
+        }
+
+        e.RemoteEndPoint = null;
+        isConnected = true;
+        StartRecv();
+        StartSend();
+    }
+
+    private void OnDisconnectComplete(SocketAsyncEventArgs? e)
+    {
+        if (e is not null)
+        {
+            OnError((int)e.SocketError);
+        }
+    }
+
+    private void OnRecvComplete(SocketAsyncEventArgs? e)
+    {
+        HandleRecv(e);
+        if (socket is not null)
+        {
+            StartRecv();
+        }
+    }
+
+    private void HandleRecv(SocketAsyncEventArgs? e)
+    {
+        if (socket is null || e is null)
+        {
+            return;
+        }
+
+        if (e.SocketError != SocketError.Success)
+        {
+            OnError((int)e.SocketError);
+            return;
+        }
+
+        if (e.BytesTransferred == 0)
+        {
+            OnError(ErrorCore.ERR_PeerDisconnect);
+            return;
+        }
+
+        Received(e.BytesTransferred);
+    }
+
+    private void Received(int count)
+    {
+        recvBuffer.LastIndex += count;
+        if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
+        {
+            recvBuffer.AddLast();
+            recvBuffer.LastIndex = 0;
+        }
+
+        while (socket is not null)
+        {
+            try
+            {
+                if (!parser.Parse())
+                {
+                    return;
+                }
+            }
+            catch (Exception e)
+            {
+                // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
+                EngineLog.Error($"ip: {RemoteAddress} {e}");
+                OnError(ErrorCore.ERR_SocketError);
+                return;
+            }
+
+            OnRead(parser.MemoryStream!);
+        }
+    }
+
+    private void OnRead(MemoryStream stream)
+    {
+        try
+        {
+            Service.OnRead(Id, stream);
+        }
+        catch (Exception e)
+        {
+            // Decoding or handling failed: the stream can no longer be trusted, so the channel closes.
+            EngineLog.Error($"{RemoteAddress} {stream.Length} {e}");
+            OnError(ErrorCore.ERR_PacketParserError);
+        }
+    }
+
+    private void HandleSend(SocketAsyncEventArgs? e)
+    {
+        if (socket is null || e is null)
+        {
+            return;
+        }
+
+        if (e.SocketError != SocketError.Success)
+        {
+            OnError((int)e.SocketError);
+            return;
+        }
+
+        if (e.BytesTransferred == 0)
+        {
+            OnError(ErrorCore.ERR_PeerDisconnect);
+            return;
+        }
+
+        sendBuffer.FirstIndex += e.BytesTransferred;
+        if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
+        {
+            sendBuffer.FirstIndex = 0;
+            sendBuffer.RemoveFirst();
+        }
+    }
+
+    private void OnError(int error)
+    {
+        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
+        var id = Id;
+        Service.Remove(id);
+        Service.OnError(id, error);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Net;
+
+/// <summary>
+/// The TCP service: connect-only, or also listening and accepting. Owns its channels; sends are
+/// batched per frame and started by <see cref="Update"/>.
+/// </summary>
+public sealed class TService : AService
+{
+    private readonly Dictionary<long, TChannel> idChannels = [];
+    private SocketAsyncEventArgs? innArgs = new();
+    private HashSet<long> sparedStartSend = [];
+    private Socket? acceptor;
+    private bool m_DisposeCalled;
+
+    /// <summary>A connect-only service.</summary>
+    public TService(ServiceType serviceType)
+    {
+        ServiceType = serviceType;
+    }
+
+    /// <summary>A service that also listens on <paramref name="endpoint"/>; accepting starts at the next drain of the main-thread queue.</summary>
+    public TService(IPEndPoint endpoint, ServiceType serviceType)
+        : this(serviceType)
+    {
+        acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        acceptor.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        innArgs!.Completed += OnComplete;
+        acceptor.Bind(endpoint);
+        acceptor.Listen(1000);
+        Loom.PostNext(AcceptAsync);
+    }
+
+    /// <summary>Ids of channels that have new data to send.</summary>
+    public HashSet<long> NeedStartSend { get; private set; } = [];
+
+    /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
+    public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
+
+    public override void Get(long id, IPEndPoint address)
+    {
+        if (!idChannels.ContainsKey(id))
+        {
+            Create(address, id);
+        }
+    }
+
+    public TChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+
+    /// <summary>Creates a connect channel under <paramref name="id"/>.</summary>
+    public TChannel Create(IPEndPoint endpoint, long id)
+    {
+        var channel = new TChannel(id, endpoint, this);
+        idChannels[id] = channel;
+        return channel;
+    }
+
+    public override void Remove(long id)
+    {
+        if (idChannels.TryGetValue(id, out var channel))
+        {
+            channel.Dispose();
+        }
+
+        idChannels.Remove(id);
+    }
+
+    public override void Send(long channelId, long actorId, MemoryStream stream)
+    {
+        try
+        {
+            if (!idChannels.TryGetValue(channelId, out var channel))
+            {
+                Remove(channelId);
+                ErrorCallback?.Invoke(channelId, ErrorCore.ERR_SendMessageNotFoundTChannel);
+                return;
+            }
+
+            channel.Send(actorId, stream);
+        }
+        catch (Exception e)
+        {
+            // A send never raises to its caller; failures are reported through the log and the error callback.
+            EngineLog.Error(e);
+        }
+    }
+
+    public override void Update()
+    {
+        if (NeedStartSend.Count == 0)
+        {
+            return;
+        }
+
+        // Swap the set so that sends queued while starting these (by error callbacks) wait for the next update.
+        var pending = NeedStartSend;
+        NeedStartSend = sparedStartSend;
+        sparedStartSend = pending;
+        foreach (var id in pending)
+        {
+            if (idChannels.TryGetValue(id, out var channel))
+            {
+                channel.StartSend();
+            }
+        }
+
+        pending.Clear();
+    }
+
+    public override bool IsDispose() => m_DisposeCalled;
+
+    public override void Dispose()
+    {
+        if (m_DisposeCalled)
+        {
+            return;
+        }
+
+        m_DisposeCalled = true;
+        acceptor?.Close();
+        acceptor = null;
+        innArgs?.Dispose();
+        innArgs = null;
+        foreach (var id in idChannels.Keys.ToArray())
+        {
+            idChannels[id].Dispose();
+        }
+
+        idChannels.Clear();
+    }
+
+    private void OnComplete(object? sender, SocketAsyncEventArgs e)
+    {
+        if (e.LastOperation != SocketAsyncOperation.Accept)
+        {
+            throw new InvalidOperationException($"socket error: {e.LastOperation}");
+        }
+
+        var error = e.SocketError;
+        var socket = e.AcceptSocket;
+        Loom.Post(() => OnAcceptComplete(error, socket));
+    }
+
+    private void AcceptAsync()
+    {
+        while (acceptor is not null && innArgs is not null)
+        {
+            innArgs.AcceptSocket = null;
+            if (acceptor.AcceptAsync(innArgs))
+            {
+                return;
+            }
+
+            if (!HandleAccept(innArgs.SocketError, innArgs.AcceptSocket))
+            {
+                return;
+            }
+        }
+    }
+
+    private void OnAcceptComplete(SocketError error, Socket? socket)
+    {
+        if (HandleAccept(error, socket))
+        {
+            AcceptAsync();
+        }
+    }
+
+    /// <summary>Takes one accepted socket; false when accepting must stop.</summary>
+    private bool HandleAccept(SocketError error, Socket? socket)
+    {
+        if (acceptor is null)
+        {
+            socket?.Close();
+            return false;
+        }
+
+        if (error != SocketError.Success || socket is null)
+        {
+            EngineLog.Error($"accept error {error}");
+            return false;
+        }
+
+        try
+        {
+            var channel = new TChannel(CreateAcceptChannelId(0), socket, this);
+            idChannels[channel.Id] = channel;
+            OnAccept(channel.Id, channel.RemoteAddress!);
+        }
+        catch (Exception e)
+        {
+            // A failure with one accepted connection must not stop the service from accepting others.
+            EngineLog.Error(e);
+        }
+
+        return true;
+    }
+}

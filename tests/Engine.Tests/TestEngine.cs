@@ -1,0 +1,76 @@
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Engine.Tests;
+
+/// <summary>Starts a headless engine on a stepped clock; one per test, always disposed.</summary>
+internal static class TestEngine
+{
+    public const double Step = 1 / 60.0;
+
+    public static EngineRuntime Start(IRenderBackend? backend = null, string? startScene = null) =>
+        EngineHost.Start(new EngineOptions
+        {
+            TargetFrameRate = 0,
+            ShowSplash = false,
+            LoadAppAssemblies = false,
+            Clock = new SteppedClock(Step),
+            Backend = backend,
+            StartScene = startScene,
+        });
+}
+
+/// <summary>A temporary folder removed on dispose.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+
+    public string Write(string relative, string text)
+    {
+        var file = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Collects the engine log while alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> lines = [];
+
+    public LogCapture() => EngineLog.MessageLogged += OnLine;
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    public void Dispose() => EngineLog.MessageLogged -= OnLine;
+
+    private void OnLine(LogLevel level, string text)
+    {
+        lock (lines)
+        {
+            lines.Add((level, text));
+        }
+    }
+}

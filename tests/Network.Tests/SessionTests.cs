@@ -1,0 +1,198 @@
+using Engine;
+
+namespace Net.Tests;
+
+public class SessionTests
+{
+    [Fact]
+    public void CallNumbersComeFromOneCounterSharedBySessions()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var client = host.AddClient();
+        var (first, firstPeer) = Peers.Connect(host, client, server);
+        var (second, secondPeer) = Peers.Connect(host, client, server);
+        var start = Session.RpcId;
+
+        first.Call(new C2T_Echo());
+        second.Call(new C2T_Echo());
+        first.Call(new C2T_Echo());
+
+        Assert.Equal(start + 1, Wire.VarintField(Peers.NextFrame(host, firstPeer).Fields, 90));
+        Assert.Equal(start + 2, Wire.VarintField(Peers.NextFrame(host, secondPeer).Fields, 90));
+        Assert.Equal(start + 3, Wire.VarintField(Peers.NextFrame(host, firstPeer).Fields, 90));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    [InlineData(ErrorCode.ERR_NetWorkError, false)]
+    [InlineData(ErrorCore.ERR_Cancel, false)]
+    [InlineData(1, true)]
+    [InlineData(-2, true)]
+    [InlineData(ErrorCore.ERR_Exception, true)]
+    [InlineData(ErrorCore.ERR_PacketParserError, true)]
+    public void ResponseErrorDecidesBetweenResultAndFailure(int error, bool fails)
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+
+        var call = CallResult.Observe(session.Call(new C2T_Echo { Text = "x" }));
+        var rpcId = Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90);
+        peer.Send(Peers.EchoReply(rpcId, error, "answer"));
+        host.RunUntil(() => call.Done, "the call to end");
+
+        if (fails)
+        {
+            var failure = Assert.IsType<RpcException>(call.Error);
+            Assert.Equal(error, failure.Error);
+            Assert.Contains("Rpc error, request: ", failure.Message);
+        }
+        else
+        {
+            Assert.Null(call.Error);
+            Assert.Equal(error, call.Response!.Error);
+            Assert.Equal("answer", ((T2C_Echo)call.Response).Text);
+        }
+
+        Assert.False(session.IsDisposed);
+    }
+
+    [Fact]
+    public void CancelledCallEndsWithCancelResponseAndLateResponseIsDropped()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        var token = new NetCancellationToken();
+
+        var call = CallResult.Observe(session.Call(new C2T_Echo(), token));
+        var rpcId = Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90);
+        token.Cancel();
+
+        Assert.True(call.Done);
+        Assert.Null(call.Error);
+        Assert.IsType<T2C_Echo>(call.Response);
+        Assert.Equal(ErrorCore.ERR_Cancel, call.Response!.Error);
+        Assert.Empty(session.requestCallbacks);
+
+        // The late answer finds no pending call; the session goes on and the next call works.
+        peer.Send(Peers.EchoReply(rpcId, 0, "late"));
+        var next = CallResult.Observe(session.Call(new C2T_Echo()));
+        var nextId = Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90);
+        peer.Send(Peers.EchoReply(nextId, 0, "next"));
+        host.RunUntil(() => next.Done, "the next call");
+        Assert.Equal("next", ((T2C_Echo)next.Response!).Text);
+        Assert.Equal(1, call.Resumed);
+    }
+
+    [Fact]
+    public void ResponseBeforeCancellationLeavesTokenWithoutAction()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        var token = new NetCancellationToken();
+
+        var call = CallResult.Observe(session.Call(new C2T_Echo(), token));
+        peer.Send(Peers.EchoReply(Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90), 0, "first"));
+        host.RunUntil(() => call.Done, "the response");
+        token.Cancel();
+
+        Assert.Equal("first", ((T2C_Echo)call.Response!).Text);
+        Assert.Equal(1, call.Resumed);
+    }
+
+    [Fact]
+    public void DisposingFailsEveryPendingCallThenLogsOnce()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, _) = Peers.Connect(host, host.AddClient(), server);
+        var calls = Enumerable.Range(0, 3).Select(_ => CallResult.Observe(session.Call(new C2T_Echo()))).ToList();
+        var id = session.Id;
+
+        session.Dispose();
+        session.Dispose();
+
+        Assert.All(calls, c =>
+        {
+            var failure = Assert.IsType<RpcException>(c.Error);
+            Assert.Equal(0, failure.Error);
+            Assert.Contains($"session dispose: {id} - ", failure.Message);
+            Assert.Equal(1, c.Resumed);
+        });
+        Assert.Empty(session.requestCallbacks);
+        Assert.Single(host.Log, l => l.Text.StartsWith($"session dispose: {session.RemoteAddress} id: {id} ErrorCode: 0, please see ErrorCode!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CallOnDisposedSessionFailsAtOnceWithSessionError()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, _) = Peers.Connect(host, host.AddClient(), server);
+        session.Error = ErrorCore.ERR_PeerDisconnect;
+        session.Dispose();
+
+        var call = CallResult.Observe(session.Call(new C2T_Echo()));
+
+        Assert.True(call.Done);
+        Assert.Equal(ErrorCore.ERR_PeerDisconnect, Assert.IsType<RpcException>(call.Error).Error);
+        Assert.Empty(session.requestCallbacks);
+    }
+
+    [Fact]
+    public void OversizeOuterMessageIsRefusedBeforeAnythingIsBuffered()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+
+        // Opcode (2) + tag (1) + length (3) + text: 65,536 bytes of opcode and body, one too many.
+        var tooBig = new C2T_Note { Text = new string('a', 65530) };
+        var error = Assert.Throws<InvalidOperationException>(() => session.Send(tooBig));
+        var call = CallResult.Observe(session.Call(new C2T_Echo { Text = new string('b', 65530) }));
+        var fits = new C2T_Note { Text = new string('c', 65529) };
+        session.Send(fits);
+
+        Assert.Contains("opcode 19008", error.Message);
+        Assert.Contains("65535", error.Message);
+        Assert.IsType<InvalidOperationException>(call.Error);
+        Assert.Empty(session.requestCallbacks);
+        var frame = Peers.NextFrame(host, peer);
+        Assert.Equal(TestOpcode.C2T_Note, frame.Opcode);
+        Assert.Equal(fits.Text, Wire.StringField(frame.Fields, 1));
+        Assert.False(session.IsDisposed);
+    }
+
+    [Fact]
+    public void MessageWithoutOpcodeRaisesBeforeSending()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+
+        var error = Assert.Throws<InvalidOperationException>(() => session.Send(new T2C_NoOpcode()));
+        session.Send(new C2T_Note { Text = "after" });
+
+        Assert.Equal("消息 T2C_NoOpcode 未指定 opcode !", error.Message);
+        Assert.Equal("after", Wire.StringField(Peers.NextFrame(host, peer).Fields, 1));
+    }
+
+    [Fact]
+    public void SendingOnDisposedSessionReportsMissingChannel()
+    {
+        using var host = new NetTestHost();
+        var client = host.AddClient();
+        var session = client.Create(NetworkHelper.ToIPEndPoint("127.0.0.1:9"));
+        var errors = new List<(long, int)>();
+        client.Service!.ErrorCallback += (id, error) => errors.Add((id, error));
+        session.Dispose();
+
+        session.Send(new C2T_Note());
+
+        Assert.Equal([(0L, ErrorCore.ERR_SendMessageNotFoundTChannel)], errors);
+    }
+}
