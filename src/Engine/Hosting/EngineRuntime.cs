@@ -21,6 +21,8 @@ public sealed class EngineRuntime : IDisposable
         clock = options.Clock ?? new RealClock();
         backend = options.Backend ?? new HeadlessBackend();
         frameSeconds = options.TargetFrameRate > 0 ? 1.0 / options.TargetFrameRate : 0;
+        UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
+        UI.UIInput.Reset();
         FrameLoop.Install(DefaultLoop());
     }
 
@@ -92,6 +94,7 @@ public sealed class EngineRuntime : IDisposable
         disposed = true;
         World.DestroyAll();
         Routines.Clear();
+        Scenes.Reset();
         backend.Dispose();
         if (Current == this)
         {
@@ -125,7 +128,11 @@ public sealed class EngineRuntime : IDisposable
         new FramePhase(FrameLoop.InputPhase, [new FrameStep("Engine.Input", backend.PollInput)]),
         new FramePhase(FrameLoop.UpdatePhase, [new FrameStep("Engine.Components", World.Components.RunStep)]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
-        new FramePhase(FrameLoop.RenderPhase, [new FrameStep("Engine.Render", backend.DrawFrame)]),
+        new FramePhase(FrameLoop.RenderPhase,
+        [
+            new FrameStep("Engine.UILayout", UI.UICanvas.Layout),
+            new FrameStep("Engine.Render", backend.DrawFrame),
+        ]),
     ]);
 
     private void Pace()

@@ -9,12 +9,20 @@ public interface IFrameClock
     double Now();
 }
 
-/// <summary>Real elapsed time.</summary>
+/// <summary>Real elapsed time, counted from the first frame (so start-up and the splash do not land in the first frame's delta).</summary>
 public sealed class RealClock : IFrameClock
 {
-    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly Stopwatch watch = new();
 
-    public double Now() => watch.Elapsed.TotalSeconds;
+    public double Now()
+    {
+        if (!watch.IsRunning)
+        {
+            watch.Start();
+        }
+
+        return watch.Elapsed.TotalSeconds;
+    }
 }
 
 /// <summary>Advances by a fixed step every frame, whatever the wall clock does.</summary>

@@ -1,0 +1,165 @@
+using System.Net;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// An HTTP GET whose whole body is downloaded into memory. It runs in the background and completes
+/// on the engine's main thread (in the frame's time phase, before routines resume), so a routine can
+/// <c>yield return</c> it and read the result without locking. TLS certificates are verified.
+/// </summary>
+public sealed class HttpRequest : IOperation, IDisposable
+{
+    /// <summary>Largest body accepted; a longer one ends in <see cref="HttpResult.DataProcessingError"/>.</summary>
+    public const long MaxBodyBytes = 512L * 1024 * 1024;
+
+    /// <summary>The time-out used when none is given.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool done;
+    private string? text;
+
+    private HttpRequest(Uri url) => Url = url;
+
+    public Uri Url { get; }
+
+    public bool IsDone => done;
+
+    public HttpResult Result { get; private set; } = HttpResult.InProgress;
+
+    /// <summary>What went wrong, or null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The response status, or 0 when no response arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The body as received (empty until done, or when nothing was received).</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The body decoded as UTF-8 (a leading byte-order mark is dropped).</summary>
+    public string Text => text ??= new UTF8Encoding(false).GetString(Bytes).TrimStart('\uFEFF');
+
+    /// <summary>Starts a GET request.</summary>
+    /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
+    public static HttpRequest Get(string url, TimeSpan? timeout = null)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"\"{url}\" is not an absolute http or https address.", nameof(url));
+        }
+
+        var request = new HttpRequest(uri);
+        request.cancel.CancelAfter(timeout ?? DefaultTimeout);
+        _ = Task.Run(request.RunAsync);
+        return request;
+    }
+
+    /// <summary>Releases the request; one still running is abandoned and ends as a connection error.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        HttpResult result;
+        string? error = null;
+        var status = 0;
+        byte[] body = [];
+        try
+        {
+            using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            try
+            {
+                body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
+                result = response.IsSuccessStatusCode ? HttpResult.Success : HttpResult.ProtocolError;
+                if (result == HttpResult.ProtocolError)
+                {
+                    error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
+            {
+                result = HttpResult.DataProcessingError;
+                error = $"The body from {Url} could not be read: {e.Message}";
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            result = HttpResult.ConnectionError;
+            error = $"The request to {Url} timed out or was abandoned.";
+        }
+        catch (HttpRequestException e)
+        {
+            result = HttpResult.ConnectionError;
+            error = $"Cannot connect to {Url}: {e.Message}";
+        }
+
+        Complete(result, error, status, body);
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > MaxBodyBytes)
+        {
+            throw new InvalidDataException($"the body of {content.Headers.ContentLength} bytes is over the limit of {MaxBodyBytes}");
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + read > MaxBodyBytes)
+            {
+                throw new InvalidDataException($"the body is over the limit of {MaxBodyBytes} bytes");
+            }
+
+            memory.Write(buffer, 0, read);
+        }
+
+        return memory.ToArray();
+    }
+
+    private void Complete(HttpResult result, string? error, int status, byte[] body)
+    {
+        void Publish()
+        {
+            Result = result;
+            Error = error;
+            StatusCode = status;
+            Bytes = body;
+            done = true;
+            cancel.Dispose();
+        }
+
+        // Without a running engine there is no main thread to hand the result to.
+        if (MainThreadContext.Instance is { } main && EngineRuntime.Current is not null)
+        {
+            main.Post(_ => Publish(), null);
+        }
+        else
+        {
+            Publish();
+        }
+    }
+}

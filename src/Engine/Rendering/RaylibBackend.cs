@@ -1,0 +1,343 @@
+using Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using UColor = Engine.UI.Color;
+using V2 = System.Numerics.Vector2;
+
+namespace Engine;
+
+/// <summary>
+/// A desktop window drawn with raylib: the portrait canvas scaled to fit and centred, letterboxed in
+/// black. Draws the splash and the UI tree, feeds the mouse to the UI as the pointer, and takes
+/// screenshots. Needs a display (under Linux without one, run inside Xvfb).
+/// </summary>
+public sealed class RaylibBackend : IRenderBackend
+{
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly List<(int Start, int End, float Width)> lines = [];
+    private FontLibrary? fonts;
+    private bool opened;
+
+    /// <summary>The window's colour behind the canvas and in the letterbox bars.</summary>
+    public UColor BackgroundColor { get; set; } = UColor.Black;
+
+    public bool CloseRequested => opened && Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    public void Open(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (opened)
+        {
+            return;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened: is there a display? (Under Linux without one, run inside xvfb-run.)");
+        }
+
+        opened = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
+    }
+
+    public void PollInput()
+    {
+        if (!opened)
+        {
+            return;
+        }
+
+        if (Raylib.IsWindowResized())
+        {
+            UICanvas.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        UIInput.Feed(UICanvas.WindowToCanvas(new Vector2(mouse.X, mouse.Y)), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    public void DrawSplash(double elapsed)
+    {
+        if (!opened)
+        {
+            return;
+        }
+
+        var alpha = (byte)(255 * Math.Clamp(Math.Min(elapsed / 0.3, (SplashScreen.Duration.TotalSeconds - elapsed) / 0.3), 0, 1));
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(20, 20, 24, 255));
+        const string title = "Made with Engine";
+        var size = (int)(36 * UICanvas.Scale);
+        var width = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (Raylib.GetScreenWidth() - width) / 2, (Raylib.GetScreenHeight() - size) / 2, size, new RColor((byte)235, (byte)235, (byte)235, alpha));
+        Raylib.EndDrawing();
+    }
+
+    public void DrawFrame()
+    {
+        if (!opened)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        DrawScene();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the current scene and writes the window's pixels to a PNG file.</summary>
+    /// <exception cref="InvalidOperationException">The window is not open.</exception>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void Screenshot(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        if (!opened)
+        {
+            throw new InvalidOperationException("The window is not open.");
+        }
+
+        var full = Path.GetFullPath(pngPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        UICanvas.Layout();
+        Raylib.BeginDrawing();
+        DrawScene();
+        // Draw calls are batched until the end of the frame; flush them before reading pixels back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"The screenshot could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!opened)
+        {
+            return;
+        }
+
+        foreach (var texture in textures.Values)
+        {
+            if (texture is { } t)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+
+        textures.Clear();
+        fonts?.Dispose();
+        fonts = null;
+        Raylib.CloseWindow();
+        opened = false;
+    }
+
+    private void DrawScene()
+    {
+        var elements = UICanvas.Laid;
+        PrepareTexts(elements);
+        Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var element = elements[i];
+            switch (element.Component)
+            {
+                case UIImage image:
+                    DrawImage(image, element.Rect);
+                    break;
+                case UIText text:
+                    DrawText(text, element.Rect, element.Scale);
+                    break;
+            }
+        }
+    }
+
+    private void PrepareTexts(List<UIElement> elements)
+    {
+        var fontsChanged = false;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].Component is UIText text && !ReferenceEquals(text.PreparedText, text.Text))
+            {
+                fonts!.Request(text.Text);
+                text.PreparedText = text.Text;
+                fontsChanged = true;
+            }
+        }
+
+        if (fontsChanged)
+        {
+            fonts!.Flush();
+        }
+    }
+
+    private void DrawImage(UIImage image, Rect rect)
+    {
+        var window = ToWindow(rect);
+        var fill = image.FillAmount;
+        if (fill <= 0 || image.Color.A == 0)
+        {
+            return;
+        }
+
+        window.Width *= fill;
+        var tint = ToRaylib(image.Color);
+        if (image.Texture is { } path && TextureFor(path) is { } texture)
+        {
+            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+            Raylib.DrawTexturePro(texture, source, window, V2.Zero, 0, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(window, tint);
+        }
+    }
+
+    private void DrawText(UIText text, Rect rect, float scale)
+    {
+        var value = text.Text;
+        if (value.Length == 0 || text.Color.A == 0)
+        {
+            return;
+        }
+
+        var window = ToWindow(rect);
+        var size = text.FontSize * scale * UICanvas.Scale;
+        if (size < 1)
+        {
+            return;
+        }
+
+        BreakLines(value, size, window.Width);
+        var lineHeight = size * 1.25f;
+        var total = lineHeight * lines.Count;
+        var alignment = text.Alignment;
+        var y = alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => window.Y,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => window.Y + window.Height - total,
+            _ => window.Y + ((window.Height - total) / 2),
+        };
+        var tint = ToRaylib(text.Color);
+        foreach (var (start, end, width) in lines)
+        {
+            var x = alignment switch
+            {
+                TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => window.X,
+                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => window.X + window.Width - width,
+                _ => window.X + ((window.Width - width) / 2),
+            };
+            for (var i = start; i < end;)
+            {
+                var codepoint = CodepointAt(value, ref i);
+                fonts!.Draw(codepoint, new V2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, tint);
+                x += fonts.Advance(codepoint, size);
+            }
+
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Splits a text into lines at '\n' and wherever a line would grow wider than the rectangle.</summary>
+    private void BreakLines(string value, float size, float maxWidth)
+    {
+        lines.Clear();
+        var lineStart = 0;
+        var width = 0f;
+        for (var i = 0; i < value.Length;)
+        {
+            var at = i;
+            var codepoint = CodepointAt(value, ref i);
+            if (codepoint == '\n')
+            {
+                lines.Add((lineStart, at, width));
+                lineStart = i;
+                width = 0;
+                continue;
+            }
+
+            var advance = fonts!.Advance(codepoint, size);
+            if (width + advance > maxWidth + 0.5f && at > lineStart)
+            {
+                lines.Add((lineStart, at, width));
+                lineStart = at;
+                width = 0;
+            }
+
+            width += advance;
+        }
+
+        lines.Add((lineStart, value.Length, width));
+    }
+
+    private static int CodepointAt(string value, ref int index)
+    {
+        var c = value[index++];
+        if (char.IsHighSurrogate(c) && index < value.Length && char.IsLowSurrogate(value[index]))
+        {
+            return char.ConvertToUtf32(c, value[index++]);
+        }
+
+        return c;
+    }
+
+    private Texture2D? TextureFor(string path)
+    {
+        if (textures.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        Texture2D? texture = null;
+        string? file = null;
+        try
+        {
+            file = BuiltinResources.FullPath(path) ?? BuiltinResources.FullPath(path + ".png");
+        }
+        catch (ArgumentException e)
+        {
+            EngineLog.Warning($"Texture path \"{path}\" is refused: {e.Message}");
+        }
+
+        if (file is not null)
+        {
+            var loaded = Raylib.LoadTexture(file);
+            if (loaded.Id != 0)
+            {
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                texture = loaded;
+            }
+        }
+
+        if (texture is null)
+        {
+            EngineLog.Warning($"Texture \"{path}\" is not a loadable built-in image; drawing its colour instead.");
+        }
+
+        textures[path] = texture;
+        return texture;
+    }
+
+    private static Rectangle ToWindow(Rect rect)
+    {
+        var topLeft = UICanvas.CanvasToWindow(new Vector2(rect.X, rect.YMax));
+        return new Rectangle(topLeft.X, topLeft.Y, rect.Width * UICanvas.Scale, rect.Height * UICanvas.Scale);
+    }
+
+    private static RColor ToRaylib(UColor c) => new(c.R, c.G, c.B, c.A);
+}
