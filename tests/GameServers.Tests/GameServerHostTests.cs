@@ -1,0 +1,50 @@
+using System.Net;
+using System.Net.Sockets;
+using GameServers.Tests.Harness;
+
+namespace GameServers.Tests;
+
+public class GameServerHostTests(EngineFixture engine) : EngineTest(engine)
+{
+    [Fact]
+    public void EachServerGetsItsOwnFreePortWhenZeroIsAsked() => WithServers(world =>
+    {
+        var ports = new[] { world.Host.Account.EndPoint.Port, world.Host.Realm.EndPoint.Port, world.Host.Gate.EndPoint.Port };
+        Assert.All(ports, p => Assert.NotEqual(0, p));
+        Assert.Equal(3, ports.Distinct().Count());
+        Assert.Equal($"127.0.0.1:{ports[2]}", world.Host.Gate.Address);
+        Assert.Equal(Path.Combine(world.Folder, "players.json"), world.Host.StoreFile);
+    });
+
+    [Fact]
+    public void AStartOnATakenPortFailsClearlyAndFreesThePortsItHadBound() => Engine.Run(_ =>
+    {
+        using var blocker = new TcpListener(IPAddress.Loopback, 0);
+        blocker.Start();
+        var taken = ((IPEndPoint)blocker.LocalEndpoint).Port;
+        var folder = Path.Combine(Path.GetTempPath(), "gameservers-tests-" + Guid.NewGuid().ToString("N"));
+        var accountPort = FreePort();
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => GameServerHost.Start(
+                new GameServerOptions { DataFolder = folder, PasswordIterations = 1000, AccountPort = accountPort, GatePort = taken }));
+            Assert.Contains("gate", error.Message);
+            Assert.Contains(taken.ToString(), error.Message);
+
+            // The account server that had started is gone: its port can be bound again.
+            using var again = new TcpListener(IPAddress.Loopback, accountPort);
+            again.Start();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    });
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

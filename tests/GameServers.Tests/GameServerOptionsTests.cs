@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Configuration;
+
+namespace GameServers.Tests;
+
+public class GameServerOptionsTests
+{
+    private static IConfigurationSection Section(params (string Key, string Value)[] values) =>
+        new ConfigurationBuilder()
+            .AddInMemoryCollection(values.Select(v => new KeyValuePair<string, string?>("GameServers:" + v.Key, v.Value)))
+            .Build()
+            .GetSection("GameServers");
+
+    [Fact]
+    public void SettingsAreReadAndAbsentOnesKeepTheirDefaults()
+    {
+        var options = GameServerOptions.FromConfiguration(Section(
+            ("GatePort", "20003"),
+            ("DataFolder", "/tmp/x"),
+            ("KickAfterLogin", "00:00:30"),
+            ("RealmKeyLifetime", "00:05:00"),
+            ("StartingPlayer:Cats", "7, 8"),
+            ("StartingPlayer:Props", "5=1,6=2"),
+            ("Rules:WinCoins", "250")));
+
+        Assert.Equal(20003, options.GatePort);
+        Assert.Equal(0, options.AccountPort);
+        Assert.Equal("/tmp/x", options.DataFolder);
+        Assert.Equal(TimeSpan.FromSeconds(30), options.KickAfterLogin);
+        Assert.Equal(TimeSpan.FromMinutes(5), options.RealmKeyLifetime);
+        Assert.Equal(TimeSpan.FromMinutes(2), options.GateKeyLifetime);
+        Assert.Equal([7, 8], options.StartingPlayer.Cats);
+        Assert.Equal(2, options.StartingPlayer.Props[6]);
+        Assert.Equal(250, options.Rules.WinCoins);
+        Assert.Equal(5, options.Rules.LevelStaminaCost);
+    }
+
+    [Theory]
+    [InlineData("GatePort", "gate")]
+    [InlineData("KickAfterLogin", "soon")]
+    [InlineData("StartingPlayer:Props", "5:1")]
+    public void AnUnreadableValueNamesItsKey(string key, string value)
+    {
+        var error = Assert.Throws<FormatException>(() => GameServerOptions.FromConfiguration(Section((key, value))));
+        Assert.Contains("GameServers:" + key, error.Message);
+    }
+
+    public static TheoryData<GameServerOptions> OutOfRange => new()
+    {
+        new GameServerOptions { DataFolder = "" },
+        new GameServerOptions { DataFolder = "/tmp/unused", Host = "localhost" },
+        new GameServerOptions { DataFolder = "/tmp/unused", GatePort = 70000 },
+        new GameServerOptions { DataFolder = "/tmp/unused", KickCloseDelay = TimeSpan.Zero },
+        new GameServerOptions { DataFolder = "/tmp/unused", PasswordIterations = 10 },
+        new GameServerOptions { DataFolder = "/tmp/unused", StartingPlayer = new StartingPlayerOptions { Cats = [] } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void StartRefusesSettingsOutOfRange(GameServerOptions options) =>
+        Assert.Throws<ArgumentException>(() => GameServerHost.Start(options));
+}

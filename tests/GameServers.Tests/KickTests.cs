@@ -1,0 +1,86 @@
+using GameServers.Tests.Harness;
+using Net;
+
+namespace GameServers.Tests;
+
+public class KickTests(EngineFixture engine) : EngineTest(engine)
+{
+    [Fact]
+    public void KickReachesTheClientsListenerThenTheGateClosesTheConnection() => WithServers(world =>
+    {
+        var kicks = new List<(Session Session, int Reason)>();
+        void Listener(Session session, G2C_KickPlayer kick) => kicks.Add((session, kick.Error));
+        MessageHandler.ListenSignal<G2C_KickPlayer>(Listener);
+        try
+        {
+            var player = world.Enter("alice");
+            var bystander = world.Enter("bob");
+            Assert.True(world.Host.Gate.Kick(player.AccountId, 4711));
+            Assert.False(world.Host.Gate.Kick(987654));
+
+            world.RunUntil(() => kicks.Count == 1, "the kick");
+            Assert.Same(player.Gate, kicks[0].Session);
+            Assert.Equal(4711, kicks[0].Reason);
+            Assert.Equal([bystander.AccountId], world.Host.Gate.OnlineAccounts);
+
+            world.RunUntil(() => player.Gate.IsDisposed, "the gate to close the kicked connection");
+            Assert.Equal(0, world.PlayerData(bystander.Gate).Error);
+        }
+        finally
+        {
+            MessageHandler.RemoveSignal<G2C_KickPlayer>(Listener);
+        }
+    }, options => options with { KickCloseDelay = TimeSpan.FromMilliseconds(200) });
+
+    [Fact]
+    public void ASecondGateLoginKicksTheFirstConnection() => WithServers(world =>
+    {
+        var reasons = new List<int>();
+        void Listener(Session session, G2C_KickPlayer kick) => reasons.Add(kick.Error);
+        MessageHandler.ListenSignal<G2C_KickPlayer>(Listener);
+        try
+        {
+            var first = world.Enter("alice");
+            var second = world.Enter("alice", register: false);
+            world.RunUntil(() => reasons.Count == 1, "the kick of the first connection");
+            Assert.Equal(ServerErrorCode.ERR_KickedByOtherLogin, reasons[0]);
+            Assert.Equal(ErrorCode.ERR_LoginInfoError, world.PlayerData(first.Gate).Error);
+            Assert.Equal(0, world.PlayerData(second.Gate).Error);
+        }
+        finally
+        {
+            MessageHandler.RemoveSignal<G2C_KickPlayer>(Listener);
+        }
+    });
+
+    [Fact]
+    public void KickAfterLoginSettingKicksEveryPlayer() => WithServers(world =>
+    {
+        var reasons = new List<int>();
+        void Listener(Session session, G2C_KickPlayer kick) => reasons.Add(kick.Error);
+        MessageHandler.ListenSignal<G2C_KickPlayer>(Listener);
+        try
+        {
+            var player = world.Enter("alice");
+            world.RunUntil(() => reasons.Count == 1, "the timed kick");
+            Assert.Equal(ServerErrorCode.ERR_KickedByServer, reasons[0]);
+            world.RunUntil(() => player.Gate.IsDisposed, "the connection to close");
+        }
+        finally
+        {
+            MessageHandler.RemoveSignal<G2C_KickPlayer>(Listener);
+        }
+    }, options => options with { KickAfterLogin = TimeSpan.FromMilliseconds(300), KickCloseDelay = TimeSpan.FromMilliseconds(100) });
+
+    [Fact]
+    public void OperatorCommandsListAndKickPlayers() => WithServers(world =>
+    {
+        var player = world.Enter("alice");
+        Assert.Equal($"at the gate: {player.AccountId}", world.Host.ExecuteCommand("players"));
+        Assert.Equal($"kicked {player.AccountId} (reason 7)", world.Host.ExecuteCommand($"kick {player.AccountId} 7"));
+        Assert.Equal("no players at the gate", world.Host.ExecuteCommand("players"));
+        Assert.Equal("account 5 is not at the gate", world.Host.ExecuteCommand("kick 5"));
+        Assert.Equal("kicked 0 player(s) (reason 200031)", world.Host.ExecuteCommand("kickall"));
+        Assert.StartsWith("commands:", world.Host.ExecuteCommand("kick alice"));
+    });
+}

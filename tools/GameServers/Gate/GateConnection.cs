@@ -1,0 +1,17 @@
+using GameServers.Storage;
+using Net;
+
+namespace GameServers.Gate;
+
+/// <summary>A session that passed the gate login: whose it is and the level run it has open.</summary>
+internal sealed class GateConnection(Session session, AccountRecord account, long loggedInAt)
+{
+    public Session Session { get; } = session;
+
+    public AccountRecord Account { get; } = account;
+
+    public long LoggedInAt { get; } = loggedInAt;
+
+    /// <summary>The level started and not yet finished, or 0.</summary>
+    public int ActiveLevel { get; set; }
+}

@@ -1,0 +1,177 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Net;
+
+namespace GameServers.Network;
+
+/// <summary>
+/// One server listening on its own port through the network library's TCP service. Requests are
+/// decoded by the servers' stream dispatcher and answered on the same session with the same call
+/// number. Runs on the engine's main thread, in its frame loop.
+/// </summary>
+public abstract class GameServer
+{
+    private readonly Dictionary<Type, Func<Session, IRequest, ValueTask<IResponse>>> handlers = [];
+    private readonly NetKcpComponent component;
+    private readonly AService service;
+    private bool stopped;
+
+    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time)
+    {
+        Name = name;
+        Time = time;
+        component = root.AddComponent<NetKcpComponent>();
+        try
+        {
+            component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter);
+        }
+        catch (SocketException e)
+        {
+            root.DestroyComponent(component);
+            throw new InvalidOperationException($"The {name} server cannot listen on {bind}: {e.Message}", e);
+        }
+
+        service = component.Service!;
+        EndPoint = ((TService)service).ListenEndPoint!;
+        ServerDirectory.Add(service, this);
+        EngineLog.Info($"{name} server listening on {EndPoint}");
+    }
+
+    /// <summary>"account", "realm" or "gate".</summary>
+    public string Name { get; }
+
+    /// <summary>The bound endpoint (with the real port when 0 was asked for).</summary>
+    public IPEndPoint EndPoint { get; }
+
+    /// <summary>The endpoint in the address form clients are given ("127.0.0.1:port").</summary>
+    public string Address => EndPoint.ToString();
+
+    /// <summary>Number of open client connections.</summary>
+    public int ConnectionCount => component.Sessions.Count;
+
+    private protected TimeProvider Time { get; }
+
+    private protected long Now => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>A response of the request's response type carrying a refusal.</summary>
+    internal static IResponse Refuse(IRequest request, int error, string message)
+    {
+        var response = (IResponse)Activator.CreateInstance(OpcodeManager.GetResponseType(request.GetType()))!;
+        response.Error = error;
+        response.Message = message;
+        return response;
+    }
+
+    /// <summary>Sends a push. Encoded here rather than through <see cref="Session.Send(IMessage)"/> so that no message traffic with keys in it reaches the log.</summary>
+    internal static void Push(Session session, IMessage message)
+    {
+        if (session.IsDisposed)
+        {
+            return;
+        }
+
+        var (_, stream) = MessageSerializeHelper.MessageToStream(message);
+        session.Send(0, stream);
+    }
+
+    internal void Receive(Session session, object message)
+    {
+        switch (message)
+        {
+            case IRequest request:
+                Serve(session, request);
+                return;
+            case IResponse:
+                throw new InvalidOperationException($"The {Name} server was sent a response ({message.GetType().Name}) by {session.RemoteAddress}.");
+            default:
+                OnMessage(session, message);
+                return;
+        }
+    }
+
+    /// <summary>The per-frame turn.</summary>
+    internal virtual void Tick()
+    {
+    }
+
+    /// <summary>Closes every connection and stops listening.</summary>
+    internal void Stop()
+    {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
+        ServerDirectory.Remove(service);
+        if (component.IsAlive)
+        {
+            component.GameObject.DestroyComponent(component);
+        }
+    }
+
+    private protected void On<TRequest>(Func<Session, TRequest, IResponse> handler)
+        where TRequest : class, IRequest =>
+        handlers[typeof(TRequest)] = (session, request) => new ValueTask<IResponse>(handler(session, (TRequest)request));
+
+    private protected void OnAsync<TRequest>(Func<Session, TRequest, ValueTask<IResponse>> handler)
+        where TRequest : class, IRequest =>
+        handlers[typeof(TRequest)] = (session, request) => handler(session, (TRequest)request);
+
+    /// <summary>A one-way message (not a request). By default it is logged and dropped.</summary>
+    private protected virtual void OnMessage(Session session, object message) =>
+        EngineLog.Warning($"{Name} server: dropped {message.GetType().Name} from {session.RemoteAddress}");
+
+    /// <summary>The answer to a request type this server has no handler for.</summary>
+    private protected virtual IResponse Unhandled(Session session, IRequest request) =>
+        Refuse(request, ServerErrorCode.ERR_NotSupported, $"The {Name} server does not serve {request.GetType().Name}.");
+
+    private void Serve(Session session, IRequest request)
+    {
+        var pending = handlers.TryGetValue(request.GetType(), out var handler)
+            ? handler(session, request)
+            : new ValueTask<IResponse>(Unhandled(session, request));
+        if (pending.IsCompleted)
+        {
+            Reply(session, request, pending.Result);
+            return;
+        }
+
+        _ = ReplyWhenDone(session, request, pending);
+    }
+
+    private async Task ReplyWhenDone(Session session, IRequest request, ValueTask<IResponse> pending)
+    {
+        IResponse response;
+        try
+        {
+            response = await pending;
+        }
+        catch (Exception e)
+        {
+            // The same outcome as a fault in a synchronous handler: logged, and this connection closes.
+            EngineLog.Error($"{Name} server: {request.GetType().Name} from {session.RemoteAddress} failed: {e}");
+            session.Error = ErrorCore.ERR_PacketParserError;
+            session.Dispose();
+            return;
+        }
+
+        if (!stopped)
+        {
+            Reply(session, request, response);
+        }
+    }
+
+    private static void Reply(Session session, IRequest request, IResponse response)
+    {
+        if (session.IsDisposed)
+        {
+            return;
+        }
+
+        response.RpcId = request.RpcId;
+        var (_, stream) = MessageSerializeHelper.MessageToStream(response);
+        session.Send(0, stream);
+    }
+}
