@@ -93,9 +93,16 @@ public sealed class GameStart : Component
 
     private static void Show(GameView? view, bool visible)
     {
-        if (view is not null && view.IsAlive && view.Panel.Visible != visible)
+        if (view is null || !view.IsAlive || view.Panel.Visible == visible)
         {
-            view.Panel.Visible = visible;
+            return;
+        }
+
+        view.Panel.Visible = visible;
+        if (visible)
+        {
+            // A panel shown now is updated from the next frame on; it must not be drawn stale before then.
+            view.RefreshNow();
         }
     }
 
