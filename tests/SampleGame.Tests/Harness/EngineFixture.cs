@@ -38,6 +38,11 @@ public sealed class EngineFixture : IDisposable
 
     public ConcurrentQueue<(LogLevel Level, string Text)> Log { get; } = new();
 
+    public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The window the engine draws in, or null when it runs headless.</summary>
+    public RaylibBackend? Window { get; private set; }
+
     /// <summary>Runs <paramref name="body"/> on the engine's main thread and waits for it; its failure is the test's.</summary>
     public void Run(Action<EngineRuntime> body)
     {
@@ -93,7 +98,18 @@ public sealed class EngineFixture : IDisposable
             _ = typeof(OuterOpcode).Assembly;
             EngineLog.WriteToConsole = false;
             EngineLog.MessageLogged += (level, text) => Log.Enqueue((level, text));
-            runtime = EngineHost.Start(new EngineOptions { TargetFrameRate = 0, ShowSplash = false, LoadAppAssemblies = false });
+            // With a display (for example under xvfb-run) the game draws in the real window, so a test
+            // can take screenshots; without one it runs headless.
+            Window = HasDisplay ? new RaylibBackend() : null;
+            runtime = EngineHost.Start(new EngineOptions
+            {
+                TargetFrameRate = 0,
+                ShowSplash = false,
+                LoadAppAssemblies = false,
+                Backend = Window,
+                WindowWidth = 360,
+                WindowHeight = 640,
+            });
             InitializeContent(runtime);
         }
         catch (Exception e)
