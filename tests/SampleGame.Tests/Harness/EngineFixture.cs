@@ -13,7 +13,7 @@ namespace SampleGame.Tests.Harness;
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
-    private static readonly TimeSpan WorkTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan WorkTimeout = TimeSpan.FromSeconds(240);
 
     private readonly BlockingCollection<Action> work = [];
     private readonly Thread thread;

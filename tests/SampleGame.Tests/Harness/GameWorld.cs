@@ -105,11 +105,13 @@ internal sealed class GameWorld : IDisposable
         stopped = true;
     }
 
-    public void RunUntil(Func<bool> condition, string what)
+    public void RunUntil(Func<bool> condition, string what) => RunUntil(condition, Timeout, what);
+
+    public void RunUntil(Func<bool> condition, TimeSpan timeout, string what)
     {
-        if (!runtime.RunUntil(condition, Timeout))
+        if (!runtime.RunUntil(condition, timeout))
         {
-            throw new TimeoutException($"Timed out waiting for {what}; the game shows: {Client.State} \"{Client.StatusText}\" \"{Client.Notice}\"");
+            throw new TimeoutException($"Timed out waiting for {what}; the game shows: {Game?.Client?.State} \"{Game?.Client?.StatusText}\" \"{Game?.Client?.Notice}\"");
         }
     }
 
