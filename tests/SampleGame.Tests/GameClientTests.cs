@@ -42,6 +42,9 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(credentials));
         }
 
+        // The game's assembly is in the network library's registry.
+        Assert.Same(typeof(GameStart), Net.EventSystem.GetType(typeof(GameStart).FullName!));
+
         // The gate session keeps itself alive with pings.
         world.RunUntil(() => client.PingCount >= 1, "a ping answer");
         Assert.NotNull(client.Gate!.ping);
@@ -92,6 +95,22 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         Assert.Equal(staminaBefore - rules.LevelStaminaCost, world.Client.Player.stamina);
         Assert.Equal(2, world.Client.PlayerData!.levelData!.curLevel);
     });
+
+    [Fact]
+    public void RefusedLevelStartShowsTheReasonInTheLobby() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+
+        world.Click(game.LobbyView!.StartButton!);
+        Assert.True(world.Client.Busy);
+        world.RunUntil(() => !world.Client.Busy, "the answer to the level start");
+        Assert.Equal("体力不足", world.Client.Notice);
+        Assert.Equal(GameState.Lobby, world.Client.State);
+        Assert.False(world.Client.Busy);
+        world.RunFrames(2);
+        Assert.Contains("体力不足", game.LobbyView.ShownText);
+    }, options => options with { Rules = options.Rules with { LevelStaminaCost = options.Rules.MaxStamina + 1 } });
 
     [Fact]
     public void RestartLogsInAgainWithTheRememberedAccount() => WithGame(world =>

@@ -7,6 +7,7 @@ internal static class GameErrors
 {
     public const int AccountNameTaken = 200004;
     public const int NotEnoughStamina = 200021;
+    public const int LevelLocked = 200023;
     public const int KickedByOtherLogin = 200030;
     public const int KickedByServer = 200031;
 
@@ -19,6 +20,7 @@ internal static class GameErrors
         ErrorCode.ERR_LoginInfoError => "账号信息有误，请重新登录",
         ErrorCode.ERR_VersionMatchError => "客户端版本与服务器不一致，请更新游戏",
         NotEnoughStamina => "体力不足",
+        LevelLocked => "关卡尚未解锁",
         ErrorCore.ERR_Cancel => "服务器没有响应，请稍后再试",
         UnexpectedAnswer => "服务器的回应无法识别",
         > ErrorCore.ERR_Exception => $"请求被服务器拒绝（{code}）",
