@@ -16,10 +16,18 @@ public static class ProtobufHelper
     /// <summary>Decodes from the stream's position to its end, then calls <see cref="ISupportInitialize.EndInit"/>.</summary>
     public static object FromStream(Type type, MemoryStream stream)
     {
-        var position = (int)stream.Position;
-        var body = new ReadOnlyMemory<byte>(stream.GetBuffer(), position, (int)stream.Length - position);
-        var message = Model.Deserialize(type, body);
-        stream.Position = stream.Length;
+        object? message;
+        if (stream.TryGetBuffer(out var buffer))
+        {
+            var position = (int)stream.Position;
+            message = Model.Deserialize(type, buffer.AsMemory(position, (int)stream.Length - position));
+            stream.Position = stream.Length;
+        }
+        else
+        {
+            message = Model.Deserialize(stream, null, type);
+        }
+
         return Initialised(message, type);
     }
 

@@ -6,7 +6,7 @@ namespace Net;
 [Message(Opcode.C2G_Ping)]
 [ResponseType(nameof(G2C_Ping))]
 [ProtoContract]
-public partial class C2G_Ping : ProtoObject, IRequest
+public class C2G_Ping : ProtoObject, IRequest
 {
     [ProtoMember(90)]
     public int RpcId { get; set; }

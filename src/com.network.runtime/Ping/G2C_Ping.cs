@@ -5,7 +5,7 @@ namespace Net;
 /// <summary>Keep-alive response carrying the server's clock.</summary>
 [Message(Opcode.G2C_Ping)]
 [ProtoContract]
-public partial class G2C_Ping : ProtoObject, IResponse
+public class G2C_Ping : ProtoObject, IResponse
 {
     /// <summary>The server's clock in milliseconds since 1970.</summary>
     [ProtoMember(1)]

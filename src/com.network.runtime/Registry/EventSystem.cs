@@ -60,7 +60,8 @@ public static partial class EventSystem
         {
             foreach (var type in allTypes.Values)
             {
-                if (!type.IsAbstract && type.IsDefined(marker, true))
+                // Open generic classes cannot be made, so they are no carriers.
+                if (!type.IsAbstract && !type.ContainsGenericParameters && type.IsDefined(marker, true))
                 {
                     types.Add(marker, type);
                 }

@@ -64,6 +64,12 @@ public sealed class AccountServer : GameServer
 
         // Hashing takes tens of milliseconds: off the main thread, so the frame loop keeps its pace.
         var hash = await Task.Run(() => context.Hasher.Hash(password!));
+        if (IsStopped)
+        {
+            // A new host may own the store file by now; this one must not write it.
+            return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The server stopped.");
+        }
+
         if (context.Store.FindByName(name!) is not null)
         {
             return Taken(request);

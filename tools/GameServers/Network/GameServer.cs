@@ -52,6 +52,9 @@ public abstract class GameServer
 
     private protected TimeProvider Time { get; }
 
+    /// <summary>True once the server stopped; work that finishes later must not touch shared state.</summary>
+    private protected bool IsStopped => stopped;
+
     private protected long Now => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>A response of the request's response type carrying a refusal.</summary>
@@ -63,7 +66,10 @@ public abstract class GameServer
         return response;
     }
 
-    /// <summary>Sends a push. Encoded here rather than through <see cref="Session.Send(IMessage)"/> so that no message traffic with keys in it reaches the log.</summary>
+    /// <summary>
+    /// Sends a push. Encoded here rather than through <see cref="Session.Send(IMessage)"/> so that the
+    /// servers' traffic stays out of the message log, which in a shared process already shows the client's side.
+    /// </summary>
     internal static void Push(Session session, IMessage message)
     {
         if (session.IsDisposed)

@@ -1,0 +1,93 @@
+using Engine;
+
+namespace Net.Tests;
+
+public class LoomTests
+{
+    [Fact]
+    public void PostOnMainThreadRunsAtOncePostNextRunsAtTheNextDrain()
+    {
+        using var host = new NetTestHost();
+        var ran = new List<string>();
+
+        Loom.PostNext(() => ran.Add("next"));
+        Loom.Post(() => ran.Add("now"));
+
+        Assert.Equal(["now"], ran);
+        host.RunFrames(1);
+        Assert.Equal(["now", "next"], ran);
+    }
+
+    [Fact]
+    public void PostFromWorkerWarnsAbove50QueuedAndKeepsOrder()
+    {
+        using var host = new NetTestHost();
+
+        // Let late completions of earlier connections drain first.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (settle.ElapsedMilliseconds < 100)
+        {
+            host.RunFrames(1);
+        }
+
+        var ran = new List<int>();
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning)
+            {
+                warnings.Enqueue(text);
+            }
+        }
+
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var worker = new Thread(() =>
+            {
+                for (var i = 0; i < 51; i++)
+                {
+                    var n = i;
+                    Loom.Post(() => ran.Add(n));
+                }
+            });
+            worker.Start();
+            Assert.True(worker.Join(NetTestHost.Timeout));
+
+            Assert.Empty(ran);
+            Assert.Equal(["Loom:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 51 ！"], warnings);
+            host.RunFrames(1);
+            Assert.Equal(Enumerable.Range(0, 51), ran);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void ThrowingActionIsLoggedAndTheDrainGoesOnIncludingActionsItQueues()
+    {
+        using var host = new NetTestHost();
+        var ran = new List<string>();
+
+        Loom.PostNext(() => throw new InvalidOperationException("boom"));
+        Loom.PostNext(() =>
+        {
+            ran.Add("second");
+            Loom.PostNext(() => ran.Add("queued by second"));
+        });
+        host.RunFrames(1);
+
+        Assert.Equal(["second", "queued by second"], ran);
+        Assert.True(host.Logged(LogLevel.Info, "Loom:  封送的任务执行过程中发现异常，请确认: System.InvalidOperationException: boom"));
+    }
+
+    [Fact]
+    public void ExceptionFromActionRunAtOnceReachesThePoster()
+    {
+        using var host = new NetTestHost();
+
+        Assert.Throws<InvalidOperationException>(() => Loom.Post(() => throw new InvalidOperationException("direct")));
+    }
+}
