@@ -35,7 +35,7 @@ public sealed class CodePipelineTests : IDisposable
         Assert.Equal(["SampleGameCode.dll"], hotList);
         var encrypted = w.Run(package.LoadRawFileAsync("Assets/Dlls/HotUpdate/" + hotList[0])).Bytes!;
         Assert.NotEqual(File.ReadAllBytes(SampleCode), encrypted);
-        var plain = AssemblyCipher.Decrypt(encrypted, Key(ContentKeys.DevelopmentAssemblyKeyHex), Key(ContentKeys.DevelopmentAssemblyIvHex));
+        var plain = AssemblyCipher.Decrypt(encrypted, Key(DevelopmentKeys.AssemblyKeyHex), Key(DevelopmentKeys.AssemblyIvHex));
         var assembly = AssemblyLoader.Load(plain);
 
         Assert.Same(assembly, Engine.TypeScan.FindType("SampleGameCode.SampleMarker")?.Assembly);
@@ -66,8 +66,8 @@ public sealed class CodePipelineTests : IDisposable
     [InlineData(new byte[] { 1, 2, 3 })]
     public void AssemblyCipherRefusesTruncatedInput(byte[] input)
     {
-        var key = Key(ContentKeys.DevelopmentAssemblyKeyHex);
-        var iv = Key(ContentKeys.DevelopmentAssemblyIvHex);
+        var key = Key(DevelopmentKeys.AssemblyKeyHex);
+        var iv = Key(DevelopmentKeys.AssemblyIvHex);
         var whole = AssemblyCipher.Encrypt(new byte[100], key, iv);
 
         Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => AssemblyCipher.Decrypt(input, key, iv));

@@ -25,12 +25,12 @@ public sealed class PackageBuilderTests : IDisposable
         var version = PackageVersionFile.Parse(File.ReadAllBytes(Path.Combine(folder, "DefaultPackage.version")), "v");
         var bytes = File.ReadAllBytes(Path.Combine(folder, ContentLayout.ManifestFileName("DefaultPackage", version.PackageVersion)));
         var signature = File.ReadAllBytes(Path.Combine(folder, ContentLayout.SignatureFileName("DefaultPackage", version.PackageVersion)));
-        Assert.Null(ManifestSignature.Verify(bytes, signature, ContentKeys.DevelopmentManifestPublicKeyPem));
+        Assert.Null(ManifestSignature.Verify(bytes, signature, DevelopmentKeys.ManifestPublicKeyPem));
         var manifest = PackageManifest.Parse(bytes, "m");
         Assert.Equal(FileStorage.Xor, manifest.FindByLocation("Assets/Artwork/a")!.Storage);
         Assert.Equal(FileStorage.Offset, manifest.FindByLocation("Assets/Config/t")!.Storage);
         var scrambled = File.ReadAllBytes(Path.Combine(folder, manifest.FindByLocation("Assets/Artwork/a")!.Name));
-        Assert.Equal(new[] { (byte)('{' ^ ContentKeys.DevelopmentBundleKey), (byte)('}' ^ ContentKeys.DevelopmentBundleKey) }, scrambled);
+        Assert.Equal(new[] { (byte)('{' ^ DevelopmentKeys.BundleKey), (byte)('}' ^ DevelopmentKeys.BundleKey) }, scrambled);
         var offset = File.ReadAllBytes(Path.Combine(folder, manifest.FindByLocation("Assets/Config/t")!.Name));
         Assert.Equal("table", Encoding.UTF8.GetString(offset, 32, offset.Length - 32));
     }

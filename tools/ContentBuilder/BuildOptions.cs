@@ -27,11 +27,11 @@ public sealed record BuildOptions
     /// <summary>Ahead-of-time assemblies whose images become supplementary metadata under "Assets/Dlls/AOT/".</summary>
     public IReadOnlyList<string> AotMetadataAssemblies { get; init; } = [];
 
-    public byte[] AssemblyKey { get; init; } = ContentKeys.ParseKey16(ContentKeys.DevelopmentAssemblyKeyHex, "AssemblyKey");
+    public byte[] AssemblyKey { get; init; } = DevelopmentKeys.AssemblyKey;
 
-    public byte[] AssemblyIv { get; init; } = ContentKeys.ParseKey16(ContentKeys.DevelopmentAssemblyIvHex, "AssemblyIv");
+    public byte[] AssemblyIv { get; init; } = DevelopmentKeys.AssemblyIv;
 
-    public byte BundleKey { get; init; } = ContentKeys.DevelopmentBundleKey;
+    public byte BundleKey { get; init; } = DevelopmentKeys.BundleKey;
 
     /// <summary>PEM of the ECDSA P-256 private key that signs the manifest.</summary>
     public required string SigningKeyPem { get; init; }

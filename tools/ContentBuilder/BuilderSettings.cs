@@ -30,9 +30,9 @@ public static class BuilderSettings
             PackageVersion = config["PackageVersion"],
             HotUpdateAssemblies = List(config["HotUpdate"]),
             AotMetadataAssemblies = List(config["Aot"]),
-            AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? ContentKeys.DevelopmentAssemblyKeyHex, "AssemblyKey"),
-            AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? ContentKeys.DevelopmentAssemblyIvHex, "AssemblyIv"),
-            BundleKey = config["BundleKey"] is { } key ? ParseByte(key) : ContentKeys.DevelopmentBundleKey,
+            AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? DevelopmentKeys.AssemblyKeyHex, "AssemblyKey"),
+            AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? DevelopmentKeys.AssemblyIvHex, "AssemblyIv"),
+            BundleKey = config["BundleKey"] is { } key ? DevelopmentKeys.ParseByte(key, "BundleKey") : DevelopmentKeys.BundleKey,
             SigningKeyPem = config["SigningKey"] ?? File.ReadAllText(Path.Combine(AppContext.BaseDirectory,
                 config["SigningKeyFile"] ?? "development-signing-key.pem")),
             XorPrefixes = List(config["Xor"]),
@@ -48,11 +48,4 @@ public static class BuilderSettings
     private static List<string> List(string? value) =>
         value is null ? [] : [.. value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
 
-    private static byte ParseByte(string text)
-    {
-        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-            ? byte.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
-            : byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-        return ok ? value : throw new FormatException($"Setting BundleKey \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
-    }
 }

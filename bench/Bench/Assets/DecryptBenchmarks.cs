@@ -9,8 +9,8 @@ namespace Bench.Assets;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 public class DecryptBenchmarks
 {
-    private readonly byte[] key = ContentKeys.ParseKey16(ContentKeys.DevelopmentAssemblyKeyHex, "key");
-    private readonly byte[] iv = ContentKeys.ParseKey16(ContentKeys.DevelopmentAssemblyIvHex, "iv");
+    private readonly byte[] key = ContentKeys.ParseKey16(DevelopmentKeys.AssemblyKeyHex, "key");
+    private readonly byte[] iv = ContentKeys.ParseKey16(DevelopmentKeys.AssemblyIvHex, "iv");
     private string file = "";
 
     [GlobalSetup]
@@ -29,7 +29,7 @@ public class DecryptBenchmarks
     public int OpenSsl()
     {
         using var process = Process.Start(new ProcessStartInfo("openssl",
-            ["enc", "-d", "-aes-128-cbc", "-K", ContentKeys.DevelopmentAssemblyKeyHex, "-iv", ContentKeys.DevelopmentAssemblyIvHex, "-in", file, "-out", "/dev/null"])
+            ["enc", "-d", "-aes-128-cbc", "-K", DevelopmentKeys.AssemblyKeyHex, "-iv", DevelopmentKeys.AssemblyIvHex, "-in", file, "-out", "/dev/null"])
         {
             UseShellExecute = false,
         })!;

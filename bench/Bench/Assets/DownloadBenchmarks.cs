@@ -80,7 +80,7 @@ public class DownloadBenchmarks
         Wait(package.InitializeAsync(new HostParameters
         {
             RemoteServices = new Remote(hostUrl),
-            ManifestPublicKey = ContentKeys.DevelopmentManifestPublicKeyPem,
+            ManifestPublicKey = DevelopmentKeys.ManifestPublicKeyPem,
             CacheRoot = cache,
             BuiltinRoot = Path.Combine(root, "none"),
         }));

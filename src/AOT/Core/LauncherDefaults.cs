@@ -13,14 +13,14 @@ public static class LauncherDefaults
     public const string PrivacyPolicyUrl = "http://127.0.0.1:8080/games/privacy.html";
 
     /// <summary>The content builder's development key of scrambled files.</summary>
-    public const byte BundleKey = ContentKeys.DevelopmentBundleKey;
+    public static byte BundleKey => DevelopmentKeys.BundleKey;
 
     /// <summary>The public half of the content builder's development signing key.</summary>
-    public const string ManifestPublicKey = ContentKeys.DevelopmentManifestPublicKeyPem;
+    public static string ManifestPublicKey => DevelopmentKeys.ManifestPublicKeyPem;
 
     /// <summary>The content builder's development key of code assemblies.</summary>
-    public static byte[] AssemblyKey => ContentKeys.ParseKey16(ContentKeys.DevelopmentAssemblyKeyHex, "AssemblyKey");
+    public static byte[] AssemblyKey => DevelopmentKeys.AssemblyKey;
 
     /// <summary>The content builder's development initialisation vector of code assemblies.</summary>
-    public static byte[] AssemblyIv => ContentKeys.ParseKey16(ContentKeys.DevelopmentAssemblyIvHex, "AssemblyIv");
+    public static byte[] AssemblyIv => DevelopmentKeys.AssemblyIv;
 }

@@ -47,9 +47,9 @@ internal sealed record ClientSettings
     public static ClientSettings From(IConfiguration config) => new()
     {
         ContentRoot = config["ContentRoot"] is { Length: > 0 } root ? ContentRootUrl(root) : null,
-        BundleKey = config["BundleKey"] is { } key ? ParseByte(key) : ContentKeys.DevelopmentBundleKey,
-        AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? ContentKeys.DevelopmentAssemblyKeyHex, "AssemblyKey"),
-        AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? ContentKeys.DevelopmentAssemblyIvHex, "AssemblyIv"),
+        BundleKey = config["BundleKey"] is { } key ? DevelopmentKeys.ParseByte(key, "BundleKey") : DevelopmentKeys.BundleKey,
+        AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? DevelopmentKeys.AssemblyKeyHex, "AssemblyKey"),
+        AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? DevelopmentKeys.AssemblyIvHex, "AssemblyIv"),
         PrivacyPolicyUrl = HttpUrl(config["PrivacyPolicyUrl"] ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
         ManifestPublicKey = PublicKey(config),
     };
@@ -100,14 +100,7 @@ internal sealed record ClientSettings
             return File.ReadAllText(Path.IsPathRooted(file) ? file : Path.Combine(AppContext.BaseDirectory, file));
         }
 
-        return ContentKeys.DevelopmentManifestPublicKeyPem;
+        return DevelopmentKeys.ManifestPublicKeyPem;
     }
 
-    private static byte ParseByte(string text)
-    {
-        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-            ? byte.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
-            : byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-        return ok ? value : throw new FormatException($"Setting BundleKey \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
-    }
 }

@@ -98,7 +98,7 @@ internal sealed class ContentWorkspace : IDisposable
     {
         DecryptionServices = Decryption,
         RemoteServices = remote ?? new TestRemoteServices(HostUrl(version)),
-        ManifestPublicKey = publicKey ?? ContentKeys.DevelopmentManifestPublicKeyPem,
+        ManifestPublicKey = publicKey ?? DevelopmentKeys.ManifestPublicKeyPem,
         CacheRoot = CacheRoot,
         BuiltinRoot = BuiltinRoot,
     };
@@ -106,7 +106,7 @@ internal sealed class ContentWorkspace : IDisposable
     public OfflineParameters Offline() => new()
     {
         DecryptionServices = Decryption,
-        ManifestPublicKey = ContentKeys.DevelopmentManifestPublicKeyPem,
+        ManifestPublicKey = DevelopmentKeys.ManifestPublicKeyPem,
         CacheRoot = CacheRoot,
         BuiltinRoot = BuiltinRoot,
     };

@@ -19,8 +19,10 @@ internal sealed class SplitRemoteServices(string main, string other, Func<string
 }
 
 /// <summary>The decryption service as the launcher builds it: offset 32, XOR stream with the content key, 1024-byte reads.</summary>
-internal sealed class TestDecryptionServices(byte key = ContentKeys.DevelopmentBundleKey) : IDecryptionServices
+internal sealed class TestDecryptionServices(byte? key = null) : IDecryptionServices
 {
+    private readonly byte key = key ?? DevelopmentKeys.BundleKey;
+
     public int StreamsOpened { get; private set; }
 
     public ulong LoadFromFileOffset(DecryptFileInfo fileInfo) => 32;

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Assets.Content;
+
+/// <summary>
+/// The development keys that a fresh clone uses when nothing else is configured, read from the
+/// settings file <see cref="FileName"/> beside the executable (the repository's
+/// config/development-keys.json, copied into every build). The content builder and the client read
+/// the same file, so a local build and a local client always agree.
+/// </summary>
+public static class DevelopmentKeys
+{
+    public const string FileName = "development-keys.json";
+
+    private static readonly Lazy<JsonElement> Settings = new(Load);
+
+    /// <summary>One-byte key with which scrambled content files are XORed.</summary>
+    public static byte BundleKey => ParseByte(Text("BundleKey"), "BundleKey");
+
+    /// <summary>AES-128 key of the code assemblies, as 32 hexadecimal digits.</summary>
+    public static string AssemblyKeyHex => Text("AssemblyKey");
+
+    /// <summary>AES-128-CBC initialisation vector of the code assemblies, as 32 hexadecimal digits.</summary>
+    public static string AssemblyIvHex => Text("AssemblyIv");
+
+    /// <summary>PEM of the public key that checks manifests signed with the builder's development key.</summary>
+    public static string ManifestPublicKeyPem => Text("ManifestPublicKey");
+
+    public static byte[] AssemblyKey => ContentKeys.ParseKey16(AssemblyKeyHex, "AssemblyKey");
+
+    public static byte[] AssemblyIv => ContentKeys.ParseKey16(AssemblyIvHex, "AssemblyIv");
+
+    /// <summary>Parses a byte setting written as 0-255 or 0x00-0xFF; throws naming the setting.</summary>
+    public static byte ParseByte(string text, string settingName)
+    {
+        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? byte.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
+            : byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        return ok ? value : throw new FormatException($"Setting {settingName} \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
+    }
+
+    private static string Text(string name) =>
+        Settings.Value.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()!
+            : throw new InvalidDataException($"{FileName} has no string \"{name}\".");
+
+    private static JsonElement Load()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"No key is configured and {path} is missing: set the keys through settings.", path);
+        }
+
+        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        return document.RootElement.Clone();
+    }
+}
