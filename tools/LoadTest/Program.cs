@@ -11,7 +11,9 @@ namespace LoadTest;
 /// The load and soak tools:
 /// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--account ip:port] [--json file]</c>
 /// and <c>... -- soak [--duration 600] [--interval 1] [--sample 30] [--fps 60] [--account ip:port] [--json file]</c>.
-/// and <c>... -- serve [--fps 200]</c> (the account, realm and gate servers alone, until Enter; prints the account address).
+/// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0]</c> (the account, realm
+/// and gate servers alone, until Enter or the end of input; prints the account address; without <c>--data</c> the
+/// player store is a temporary folder, removed at the end).
 /// Durations are in seconds. Without <c>--account</c> the account, realm and gate servers run in this
 /// process. Exit code 0 when the run passed, 1 when it did not, 2 for a bad command line.
 /// </summary>
@@ -39,24 +41,30 @@ public static class Program
         }
 
         EngineLog.WriteToConsole = false;
-        if (args[0] == "serve")
-        {
-            return Serve();
-        }
-
-        _ = typeof(Session).Assembly;
-        _ = typeof(OuterOpcode).Assembly;
-        _ = typeof(GameServerHost).Assembly;
-        using var runtime = EngineHost.Start(new EngineOptions { TargetFrameRate = 0, ShowSplash = false, LoadAppAssemblies = false });
         try
         {
-            return args[0] == "load" ? Load(runtime, values) : Soak(runtime, values);
+            return args[0] switch
+            {
+                "serve" => Serve(values),
+                "load" => WithEngine(runtime => Load(runtime, values)),
+                _ => WithEngine(runtime => Soak(runtime, values)),
+            };
         }
-        catch (Exception e) when (e is FormatException or ArgumentException)
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+    }
+
+    private static int WithEngine(Func<EngineRuntime, int> run)
+    {
+        // Loaded before the engine scans assemblies for start-up hooks and message types.
+        _ = typeof(Session).Assembly;
+        _ = typeof(OuterOpcode).Assembly;
+        _ = typeof(GameServerHost).Assembly;
+        using var runtime = EngineHost.Start(new EngineOptions { TargetFrameRate = 0, ShowSplash = false, LoadAppAssemblies = false });
+        return run(runtime);
     }
 
     private static int Load(EngineRuntime runtime, Dictionary<string, string> values)
@@ -94,9 +102,18 @@ public static class Program
         return report.Passed ? 0 : 1;
     }
 
-    private static int Serve()
+    private static int Serve(Dictionary<string, string> values)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "loadtest-servers-" + Guid.NewGuid().ToString("N"));
+        var temporary = !values.TryGetValue("data", out var folder);
+        folder ??= Path.Combine(Path.GetTempPath(), "loadtest-servers-" + Guid.NewGuid().ToString("N"));
+        var options = new GameServerOptions
+        {
+            DataFolder = folder,
+            PasswordIterations = 1000,
+            AccountPort = Int(values, "account-port", 0),
+            RealmPort = Int(values, "realm-port", 0),
+            GatePort = Int(values, "gate-port", 0),
+        };
         using var stop = new CancellationTokenSource();
         var input = new Thread(() =>
         {
@@ -107,13 +124,13 @@ public static class Program
         try
         {
             GameServerHost.RunStandalone(
-                new GameServerOptions { DataFolder = folder, PasswordIterations = 1000 },
+                options,
                 stop.Token,
                 started: host => Console.WriteLine($"account server at {host.Account.Address} (Enter stops)"));
         }
         finally
         {
-            if (Directory.Exists(folder))
+            if (temporary && Directory.Exists(folder))
             {
                 Directory.Delete(folder, recursive: true);
             }
