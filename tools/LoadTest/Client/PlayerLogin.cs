@@ -11,12 +11,16 @@ public static class PlayerLogin
 {
     public const string Password = "load-test-password";
 
+    /// <summary>Runs the chain; <paramref name="register"/> false logs in to an account made earlier.</summary>
     /// <exception cref="LoginFailedException">A server refused a step.</exception>
     /// <exception cref="RpcException">A connection failed.</exception>
-    public static async NetTask<Session> EnterAsync(NetKcpComponent client, IPEndPoint account, string name, int serverId, int protoVersion)
+    public static async NetTask<Session> EnterAsync(NetKcpComponent client, IPEndPoint account, string name, int serverId, int protoVersion, bool register = true)
     {
-        var register = (A2C_RegisterAccount)await CallOnce(client, account, new C2A_RegisterAccount { AccountName = name, Password = Password });
-        Check("register", register.Error, register.Message);
+        if (register)
+        {
+            var registered = (A2C_RegisterAccount)await CallOnce(client, account, new C2A_RegisterAccount { AccountName = name, Password = Password });
+            Check("register", registered.Error, registered.Message);
+        }
 
         var login = (A2C_LoginAccount)await CallOnce(client, account, new C2A_LoginAccount
         {
