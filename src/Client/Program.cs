@@ -1,11 +1,14 @@
+using Client.Diagnostics;
+using Client.Settings;
 using Engine;
 
 namespace Client;
 
 /// <summary>
-/// The client executable: starts the engine in a window on the start scene.
-/// Options: --headless (no window), --frames N (stop after N frames), --screenshot FILE.png
-/// (with a window: write the last frame to a PNG before stopping).
+/// The client executable: reads the settings, starts the engine in a window on the start scene and
+/// runs the launcher until the game takes over.
+/// Switches: --headless, --frames N, --screenshot FILE.png, --trace-status, --exit-after-handover N,
+/// --screenshot-at consent|downloading|fullbar|handover FILE.png; settings as --Key=value.
 /// </summary>
 public static class Program
 {
@@ -16,8 +19,24 @@ public static class Program
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
         {
             Console.Error.WriteLine(problem);
-            Console.Error.WriteLine("usage: Client [--headless] [--frames N] [--screenshot FILE.png]");
+            Console.Error.WriteLine("usage: Client [--headless] [--frames N] [--screenshot FILE.png] [--trace-status] "
+                + "[--exit-after-handover N] [--screenshot-at MOMENT FILE.png] [--Key=value ...]");
             return 2;
+        }
+
+        try
+        {
+            ClientSettings.Load(args).Apply();
+        }
+        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Settings: " + e.Message);
+            return 2;
+        }
+
+        if (arguments.TraceStatus)
+        {
+            StatusTrace.Install();
         }
 
         var backend = arguments.Headless ? (IRenderBackend)new HeadlessBackend() : new RaylibBackend();
@@ -26,7 +45,7 @@ public static class Program
         {
             runtime = EngineHost.Start(new EngineOptions { StartScene = StartScenePath, WindowTitle = "Game", Backend = backend });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or SceneDocumentException or FileNotFoundException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
@@ -34,25 +53,62 @@ public static class Program
 
         using (runtime)
         {
-            if (arguments.Frames is { } frames)
-            {
-                for (var i = 0; i < frames && !runtime.ShouldStop; i++)
-                {
-                    runtime.Frame();
-                }
-            }
-            else
-            {
-                runtime.RunUntilStopped();
-            }
-
-            if (arguments.Screenshot is { } file && backend is RaylibBackend window)
-            {
-                window.Screenshot(file);
-                Console.WriteLine($"Screenshot written to {Path.GetFullPath(file)}");
-            }
+            Run(runtime, arguments, backend as RaylibBackend);
         }
 
         return 0;
+    }
+
+    private static void Run(EngineRuntime runtime, ClientArguments arguments, RaylibBackend? window)
+    {
+        var pendingShots = new Dictionary<string, string>(arguments.MomentShots);
+        if (window is not null && pendingShots.Remove(LauncherMoments.FullBar, out var fullBarShot))
+        {
+            // The full bar is on screen for no whole frame: the game's objects replace it in the frame it fills.
+            UIPrivacyCtrl.BarFilled += _ =>
+            {
+                window.Screenshot(fullBarShot);
+                Console.WriteLine($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
+            };
+        }
+
+        int? framesAfterHandOver = null;
+        for (var frame = 0; !runtime.ShouldStop && (arguments.Frames is not { } limit || frame < limit); frame++)
+        {
+            runtime.Frame();
+            if (window is not null && pendingShots.Count > 0)
+            {
+                foreach (var (moment, file) in pendingShots)
+                {
+                    if (LauncherMoments.IsNow(moment))
+                    {
+                        window.Screenshot(file);
+                        Console.WriteLine($"Screenshot of {moment} written to {Path.GetFullPath(file)}");
+                        pendingShots.Remove(moment);
+                        break;
+                    }
+                }
+            }
+
+            if (framesAfterHandOver is null && LauncherMoments.IsNow(LauncherMoments.HandOver))
+            {
+                framesAfterHandOver = arguments.ExitAfterHandOver ?? int.MaxValue;
+                if (arguments.TraceStatus)
+                {
+                    StatusTrace.HandOver();
+                }
+            }
+
+            if (framesAfterHandOver is not null && --framesAfterHandOver < 0)
+            {
+                break;
+            }
+        }
+
+        if (arguments.Screenshot is { } last && window is not null)
+        {
+            window.Screenshot(last);
+            Console.WriteLine($"Screenshot written to {Path.GetFullPath(last)}");
+        }
     }
 }

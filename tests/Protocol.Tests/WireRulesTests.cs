@@ -15,6 +15,7 @@ public sealed class WireRulesTests
         ["Error and Message go to fields 91 and 92"] = (() => new R2C_Login { Error = 200003, Message = "错" }, "d8 05 c3 9a 0c e2 05 03 e9 94 99"),
         ["false, zero and absent record are not written"] = (() => new G2C_LevelRevive { isSuccess = false, coin = 0 }, ""),
         ["empty lists write nothing"] = (() => new G2C_BuyStoreItem { dailyStoreItemData = [] }, ""),
+        ["empty text is not written"] = (() => new C2G_ChangeName { newName = "" }, ""),
         ["non-ASCII text is UTF-8"] = (() => new C2G_ChangeName { newName = "猫é" }, "0a 05 e7 8c ab c3 a9"),
     };
 
@@ -34,6 +35,15 @@ public sealed class WireRulesTests
         ["a packed int32 list is read too"] = (typeof(PlayerInfoData), "4a 02 01 02", m => m is PlayerInfoData { tutorialIDs: [1, 2] }),
     };
 
+
+    public static TheoryData<Type, string> MalformedBodies => new()
+    {
+        { typeof(C2G_RequestTriggerTutorial), "0a 01 61" },
+        { typeof(C2G_ChangeName), "08 01" },
+        { typeof(G2C_RequestPlayerData), "12 05 0a 01" },
+        { typeof(PlayerInfoData), "48 ff ff" },
+        { typeof(ActorData), "2a 05 01 02" },
+    };
 
     public static TheoryData<string> EncodingCases => [.. Encodings.Keys];
 
@@ -60,5 +70,16 @@ public sealed class WireRulesTests
         var message = ProtobufHelper.FromBytes(type, bytes, 0, bytes.Length);
 
         Assert.True(holds(message), $"{rule}: {message}");
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public void MalformedBodyFailsToDecodeInsteadOfMisreading(Type type, string hex)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+
+        var error = Record.Exception(() => ProtobufHelper.FromBytes(type, bytes, 0, bytes.Length));
+
+        Assert.True(error is ProtoBuf.ProtoException or EndOfStreamException, $"{type.Name} {hex}: {error?.GetType().Name ?? "decoded"}");
     }
 }

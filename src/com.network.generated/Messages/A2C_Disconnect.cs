@@ -4,15 +4,55 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Push 10018, sent by a server without a request; listened to through <see cref="A2C_DisconnectHandler"/>.</summary>
 [Message(OuterOpcode.A2C_Disconnect)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(A2C_DisconnectSerializer))]
 public partial class A2C_Disconnect : ProtoObject, IMessage
 {
     /// <summary>Reason code of the disconnection.</summary>
     [ProtoMember(1)]
     public int Error { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="A2C_Disconnect"/> for protobuf-net.</summary>
+internal sealed class A2C_DisconnectSerializer : ISerializer<A2C_Disconnect>
+{
+    public static readonly A2C_DisconnectSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public A2C_Disconnect Read(ref ProtoReader.State state, A2C_Disconnect value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, A2C_Disconnect value)
+    {
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+    }
 }

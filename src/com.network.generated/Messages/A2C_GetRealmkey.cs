@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10015.</summary>
 [Message(OuterOpcode.A2C_GetRealmkey)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(A2C_GetRealmkeySerializer))]
 public partial class A2C_GetRealmkey : ProtoObject, IResponse
 {
     /// <summary>Key to present to the realm server in C2R_LoginRealm.RealmTokenKey.</summary>
@@ -31,4 +32,84 @@ public partial class A2C_GetRealmkey : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="A2C_GetRealmkey"/> for protobuf-net.</summary>
+internal sealed class A2C_GetRealmkeySerializer : ISerializer<A2C_GetRealmkey>
+{
+    public static readonly A2C_GetRealmkeySerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public A2C_GetRealmkey Read(ref ProtoReader.State state, A2C_GetRealmkey value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Realmkey = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.RealmAddress = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, A2C_GetRealmkey value)
+    {
+        if (!string.IsNullOrEmpty(value.Realmkey))
+        {
+            state.WriteString(1, value.Realmkey);
+        }
+
+        if (!string.IsNullOrEmpty(value.RealmAddress))
+        {
+            state.WriteString(2, value.RealmAddress);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

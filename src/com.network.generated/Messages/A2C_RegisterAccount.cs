@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10017.</summary>
 [Message(OuterOpcode.A2C_RegisterAccount)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(A2C_RegisterAccountSerializer))]
 public partial class A2C_RegisterAccount : ProtoObject, IResponse
 {
     /// <summary>Account token of the new account, in the role of A2C_LoginAccount.Token.</summary>
@@ -31,4 +32,85 @@ public partial class A2C_RegisterAccount : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="A2C_RegisterAccount"/> for protobuf-net.</summary>
+internal sealed class A2C_RegisterAccountSerializer : ISerializer<A2C_RegisterAccount>
+{
+    public static readonly A2C_RegisterAccountSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public A2C_RegisterAccount Read(ref ProtoReader.State state, A2C_RegisterAccount value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Token = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.AccountId = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, A2C_RegisterAccount value)
+    {
+        if (!string.IsNullOrEmpty(value.Token))
+        {
+            state.WriteString(1, value.Token);
+        }
+
+        if (value.AccountId != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.AccountId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

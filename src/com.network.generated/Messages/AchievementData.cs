@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10037, carried only inside other messages.</summary>
 [Message(OuterOpcode.AchievementData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(AchievementDataSerializer))]
 public partial class AchievementData : ProtoObject
 {
     /// <summary>Trigger counts per achievement kind.</summary>
@@ -19,4 +20,55 @@ public partial class AchievementData : ProtoObject
     /// <summary>Rewards received so far.</summary>
     [ProtoMember(2)]
     public AchievementReceiveData? receiveData { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="AchievementData"/> for protobuf-net.</summary>
+internal sealed class AchievementDataSerializer : ISerializer<AchievementData>
+{
+    public static readonly AchievementDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public AchievementData Read(ref ProtoReader.State state, AchievementData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.datas ??= []).Add(state.ReadMessage(default, (AchievementTriggerData)null!, AchievementTriggerDataSerializer.Instance));
+                    break;
+                }
+                case 2:
+                {
+                    value.receiveData = state.ReadMessage(default, value.receiveData!, AchievementReceiveDataSerializer.Instance);
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, AchievementData value)
+    {
+        if (value.datas is { } datasList)
+        {
+            foreach (var item in datasList)
+            {
+                state.WriteMessage(1, default, item, AchievementTriggerDataSerializer.Instance);
+            }
+        }
+
+        if (value.receiveData is not null)
+        {
+            state.WriteMessage(2, default, value.receiveData!, AchievementReceiveDataSerializer.Instance);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10036, carried only inside other messages.</summary>
 [Message(OuterOpcode.AchievementReceiveData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(AchievementReceiveDataSerializer))]
 public partial class AchievementReceiveData : ProtoObject
 {
     /// <summary>Achievements whose reward was received (Achievement row ids).</summary>
@@ -19,4 +20,88 @@ public partial class AchievementReceiveData : ProtoObject
     /// <summary>Achievement groups whose group reward was received.</summary>
     [ProtoMember(2)]
     public List<int> achievementGroup { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="AchievementReceiveData"/> for protobuf-net.</summary>
+internal sealed class AchievementReceiveDataSerializer : ISerializer<AchievementReceiveData>
+{
+    public static readonly AchievementReceiveDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public AchievementReceiveData Read(ref ProtoReader.State state, AchievementReceiveData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    var list = value.achievementIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 2:
+                {
+                    var list = value.achievementGroup ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, AchievementReceiveData value)
+    {
+        if (value.achievementIDs is { } achievementIDsList)
+        {
+            foreach (var item in achievementIDsList)
+            {
+                state.WriteFieldHeader(1, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.achievementGroup is { } achievementGroupList)
+        {
+            foreach (var item in achievementGroupList)
+            {
+                state.WriteFieldHeader(2, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+    }
 }

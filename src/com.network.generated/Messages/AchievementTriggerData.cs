@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10035, carried only inside other messages.</summary>
 [Message(OuterOpcode.AchievementTriggerData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(AchievementTriggerDataSerializer))]
 public partial class AchievementTriggerData : ProtoObject
 {
     /// <summary>Kind of achievement (Achievement.achievementType).</summary>
@@ -19,4 +20,54 @@ public partial class AchievementTriggerData : ProtoObject
     /// <summary>How often it has been triggered.</summary>
     [ProtoMember(2)]
     public int triggerCount { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="AchievementTriggerData"/> for protobuf-net.</summary>
+internal sealed class AchievementTriggerDataSerializer : ISerializer<AchievementTriggerData>
+{
+    public static readonly AchievementTriggerDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public AchievementTriggerData Read(ref ProtoReader.State state, AchievementTriggerData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.achievementType = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.triggerCount = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, AchievementTriggerData value)
+    {
+        if (value.achievementType != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.achievementType);
+        }
+
+        if (value.triggerCount != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.triggerCount);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10020, carried only inside other messages.</summary>
 [Message(OuterOpcode.ActorData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(ActorDataSerializer))]
 public partial class ActorData : ProtoObject
 {
     /// <summary>Cat id (a Cat row id).</summary>
@@ -31,4 +32,104 @@ public partial class ActorData : ProtoObject
     /// <summary>Skins owned for this cat (CatSkin row ids).</summary>
     [ProtoMember(5)]
     public List<int> skinIds { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="ActorData"/> for protobuf-net.</summary>
+internal sealed class ActorDataSerializer : ISerializer<ActorData>
+{
+    public static readonly ActorDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public ActorData Read(ref ProtoReader.State state, ActorData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.gainTime = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.attrLevel = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.curSkinId = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    var list = value.skinIds ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, ActorData value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.gainTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.gainTime);
+        }
+
+        if (value.attrLevel != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.attrLevel);
+        }
+
+        if (value.curSkinId != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.curSkinId);
+        }
+
+        if (value.skinIds is { } skinIdsList)
+        {
+            foreach (var item in skinIdsList)
+            {
+                state.WriteFieldHeader(5, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>One-way message 10146, sent by the client without an answer.</summary>
 [Message(OuterOpcode.C2A_DataReport)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_DataReportSerializer))]
 public partial class C2A_DataReport : ProtoObject, IMessage
 {
     /// <summary>Result code field of the message.</summary>
@@ -35,4 +36,93 @@ public partial class C2A_DataReport : ProtoObject, IMessage
     /// <summary>A level-finish report.</summary>
     [ProtoMember(6)]
     public C2A_DataReport_LevelFinish? levelFinishData { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_DataReport"/> for protobuf-net.</summary>
+internal sealed class C2A_DataReportSerializer : ISerializer<C2A_DataReport>
+{
+    public static readonly C2A_DataReportSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_DataReport Read(ref ProtoReader.State state, C2A_DataReport value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.AccountName = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.loginData = state.ReadMessage(default, value.loginData!, C2A_DataReport_LoginSerializer.Instance);
+                    break;
+                }
+                case 4:
+                {
+                    value.advClickData = state.ReadMessage(default, value.advClickData!, C2A_DataReport_AdvClickSerializer.Instance);
+                    break;
+                }
+                case 5:
+                {
+                    value.playerBehaviorData = state.ReadMessage(default, value.playerBehaviorData!, C2A_DataReport_PlayerBehaviorSerializer.Instance);
+                    break;
+                }
+                case 6:
+                {
+                    value.levelFinishData = state.ReadMessage(default, value.levelFinishData!, C2A_DataReport_LevelFinishSerializer.Instance);
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_DataReport value)
+    {
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.AccountName))
+        {
+            state.WriteString(2, value.AccountName);
+        }
+
+        if (value.loginData is not null)
+        {
+            state.WriteMessage(3, default, value.loginData!, C2A_DataReport_LoginSerializer.Instance);
+        }
+
+        if (value.advClickData is not null)
+        {
+            state.WriteMessage(4, default, value.advClickData!, C2A_DataReport_AdvClickSerializer.Instance);
+        }
+
+        if (value.playerBehaviorData is not null)
+        {
+            state.WriteMessage(5, default, value.playerBehaviorData!, C2A_DataReport_PlayerBehaviorSerializer.Instance);
+        }
+
+        if (value.levelFinishData is not null)
+        {
+            state.WriteMessage(6, default, value.levelFinishData!, C2A_DataReport_LevelFinishSerializer.Instance);
+        }
+    }
 }

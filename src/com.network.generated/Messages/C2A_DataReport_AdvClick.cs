@@ -4,15 +4,55 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10148, carried only inside other messages.</summary>
 [Message(OuterOpcode.C2A_DataReport_AdvClick)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_DataReport_AdvClickSerializer))]
 public partial class C2A_DataReport_AdvClick : ProtoObject
 {
     /// <summary>Kind of advert clicked.</summary>
     [ProtoMember(1)]
     public int advType { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_DataReport_AdvClick"/> for protobuf-net.</summary>
+internal sealed class C2A_DataReport_AdvClickSerializer : ISerializer<C2A_DataReport_AdvClick>
+{
+    public static readonly C2A_DataReport_AdvClickSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_DataReport_AdvClick Read(ref ProtoReader.State state, C2A_DataReport_AdvClick value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.advType = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_DataReport_AdvClick value)
+    {
+        if (value.advType != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.advType);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10150, carried only inside other messages.</summary>
 [Message(OuterOpcode.C2A_DataReport_LevelFinish)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_DataReport_LevelFinishSerializer))]
 public partial class C2A_DataReport_LevelFinish : ProtoObject
 {
     /// <summary>Level finished.</summary>
@@ -31,4 +32,87 @@ public partial class C2A_DataReport_LevelFinish : ProtoObject
     /// <summary>Cat played (a Cat row id).</summary>
     [ProtoMember(5)]
     public int catID { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_DataReport_LevelFinish"/> for protobuf-net.</summary>
+internal sealed class C2A_DataReport_LevelFinishSerializer : ISerializer<C2A_DataReport_LevelFinish>
+{
+    public static readonly C2A_DataReport_LevelFinishSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_DataReport_LevelFinish Read(ref ProtoReader.State state, C2A_DataReport_LevelFinish value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.levelID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.levelDifficult = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.levelStage = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.isPass = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.catID = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_DataReport_LevelFinish value)
+    {
+        if (value.levelID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.levelID);
+        }
+
+        if (value.levelDifficult != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.levelDifficult);
+        }
+
+        if (value.levelStage != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.levelStage);
+        }
+
+        if (value.isPass != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.isPass);
+        }
+
+        if (value.catID != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.catID);
+        }
+    }
 }

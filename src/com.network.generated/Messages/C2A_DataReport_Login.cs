@@ -4,15 +4,55 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10147, carried only inside other messages.</summary>
 [Message(OuterOpcode.C2A_DataReport_Login)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_DataReport_LoginSerializer))]
 public partial class C2A_DataReport_Login : ProtoObject
 {
     /// <summary>Whether this is the account's first login, as a number.</summary>
     [ProtoMember(1)]
     public int isFirstLogin { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_DataReport_Login"/> for protobuf-net.</summary>
+internal sealed class C2A_DataReport_LoginSerializer : ISerializer<C2A_DataReport_Login>
+{
+    public static readonly C2A_DataReport_LoginSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_DataReport_Login Read(ref ProtoReader.State state, C2A_DataReport_Login value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.isFirstLogin = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_DataReport_Login value)
+    {
+        if (value.isFirstLogin != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.isFirstLogin);
+        }
+    }
 }

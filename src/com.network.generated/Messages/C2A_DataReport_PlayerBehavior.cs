@@ -4,15 +4,55 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10149, carried only inside other messages.</summary>
 [Message(OuterOpcode.C2A_DataReport_PlayerBehavior)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_DataReport_PlayerBehaviorSerializer))]
 public partial class C2A_DataReport_PlayerBehavior : ProtoObject
 {
     /// <summary>Kind of behaviour.</summary>
     [ProtoMember(1)]
     public int behaviorType { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_DataReport_PlayerBehavior"/> for protobuf-net.</summary>
+internal sealed class C2A_DataReport_PlayerBehaviorSerializer : ISerializer<C2A_DataReport_PlayerBehavior>
+{
+    public static readonly C2A_DataReport_PlayerBehaviorSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_DataReport_PlayerBehavior Read(ref ProtoReader.State state, C2A_DataReport_PlayerBehavior value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.behaviorType = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_DataReport_PlayerBehavior value)
+    {
+        if (value.behaviorType != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.behaviorType);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10014, answered by <see cref="A2C_GetRealmkey"/>.</summary>
 [Message(OuterOpcode.C2A_GetRealmkey)]
 [ResponseType(nameof(A2C_GetRealmkey))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_GetRealmkeySerializer))]
 public partial class C2A_GetRealmkey : ProtoObject, IRequest
 {
     /// <summary>Token from A2C_LoginAccount.Token.</summary>
@@ -28,4 +29,75 @@ public partial class C2A_GetRealmkey : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_GetRealmkey"/> for protobuf-net.</summary>
+internal sealed class C2A_GetRealmkeySerializer : ISerializer<C2A_GetRealmkey>
+{
+    public static readonly C2A_GetRealmkeySerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_GetRealmkey Read(ref ProtoReader.State state, C2A_GetRealmkey value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Token = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.ServerId = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.AccountId = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_GetRealmkey value)
+    {
+        if (!string.IsNullOrEmpty(value.Token))
+        {
+            state.WriteString(1, value.Token);
+        }
+
+        if (value.ServerId != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.ServerId);
+        }
+
+        if (value.AccountId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt64(value.AccountId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10012, answered by <see cref="A2C_LoginAccount"/>.</summary>
 [Message(OuterOpcode.C2A_LoginAccount)]
 [ResponseType(nameof(A2C_LoginAccount))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_LoginAccountSerializer))]
 public partial class C2A_LoginAccount : ProtoObject, IRequest
 {
     /// <summary>Account name.</summary>
@@ -40,4 +41,105 @@ public partial class C2A_LoginAccount : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_LoginAccount"/> for protobuf-net.</summary>
+internal sealed class C2A_LoginAccountSerializer : ISerializer<C2A_LoginAccount>
+{
+    public static readonly C2A_LoginAccountSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_LoginAccount Read(ref ProtoReader.State state, C2A_LoginAccount value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.AccountName = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.Password = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.LoginType = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.uid = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.version = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.protoVersion = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_LoginAccount value)
+    {
+        if (!string.IsNullOrEmpty(value.AccountName))
+        {
+            state.WriteString(1, value.AccountName);
+        }
+
+        if (!string.IsNullOrEmpty(value.Password))
+        {
+            state.WriteString(2, value.Password);
+        }
+
+        if (value.LoginType != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.LoginType);
+        }
+
+        if (!string.IsNullOrEmpty(value.uid))
+        {
+            state.WriteString(4, value.uid);
+        }
+
+        if (!string.IsNullOrEmpty(value.version))
+        {
+            state.WriteString(5, value.version);
+        }
+
+        if (value.protoVersion != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.protoVersion);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10016, answered by <see cref="A2C_RegisterAccount"/>.</summary>
 [Message(OuterOpcode.C2A_RegisterAccount)]
 [ResponseType(nameof(A2C_RegisterAccount))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2A_RegisterAccountSerializer))]
 public partial class C2A_RegisterAccount : ProtoObject, IRequest
 {
     /// <summary>Account name to create.</summary>
@@ -24,4 +25,63 @@ public partial class C2A_RegisterAccount : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2A_RegisterAccount"/> for protobuf-net.</summary>
+internal sealed class C2A_RegisterAccountSerializer : ISerializer<C2A_RegisterAccount>
+{
+    public static readonly C2A_RegisterAccountSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2A_RegisterAccount Read(ref ProtoReader.State state, C2A_RegisterAccount value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.AccountName = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.Password = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2A_RegisterAccount value)
+    {
+        if (!string.IsNullOrEmpty(value.AccountName))
+        {
+            state.WriteString(1, value.AccountName);
+        }
+
+        if (!string.IsNullOrEmpty(value.Password))
+        {
+            state.WriteString(2, value.Password);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

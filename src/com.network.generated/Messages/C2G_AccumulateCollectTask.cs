@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10082, answered by <see cref="G2C_AccumulateCollectTask"/>.</summary>
 [Message(OuterOpcode.C2G_AccumulateCollectTask)]
 [ResponseType(nameof(G2C_AccumulateCollectTask))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_AccumulateCollectTaskSerializer))]
 public partial class C2G_AccumulateCollectTask : ProtoObject, IRequest
 {
     /// <summary>Collect task (a CollectTask row id).</summary>
@@ -24,4 +25,65 @@ public partial class C2G_AccumulateCollectTask : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_AccumulateCollectTask"/> for protobuf-net.</summary>
+internal sealed class C2G_AccumulateCollectTaskSerializer : ISerializer<C2G_AccumulateCollectTask>
+{
+    public static readonly C2G_AccumulateCollectTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_AccumulateCollectTask Read(ref ProtoReader.State state, C2G_AccumulateCollectTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.taskID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.taskNum = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_AccumulateCollectTask value)
+    {
+        if (value.taskID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.taskID);
+        }
+
+        if (value.taskNum != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.taskNum);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10062, answered by <see cref="G2C_ActorUpgradeLevel"/>.</summary>
 [Message(OuterOpcode.C2G_ActorUpgradeLevel)]
 [ResponseType(nameof(G2C_ActorUpgradeLevel))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ActorUpgradeLevelSerializer))]
 public partial class C2G_ActorUpgradeLevel : ProtoObject, IRequest
 {
     /// <summary>Cat to upgrade.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_ActorUpgradeLevel : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ActorUpgradeLevel"/> for protobuf-net.</summary>
+internal sealed class C2G_ActorUpgradeLevelSerializer : ISerializer<C2G_ActorUpgradeLevel>
+{
+    public static readonly C2G_ActorUpgradeLevelSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ActorUpgradeLevel Read(ref ProtoReader.State state, C2G_ActorUpgradeLevel value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.actorID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ActorUpgradeLevel value)
+    {
+        if (value.actorID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.actorID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

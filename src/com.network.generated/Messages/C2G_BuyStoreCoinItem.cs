@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10094, answered by <see cref="G2C_BuyStoreCoinItem"/>.</summary>
 [Message(OuterOpcode.C2G_BuyStoreCoinItem)]
 [ResponseType(nameof(G2C_BuyStoreCoinItem))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_BuyStoreCoinItemSerializer))]
 public partial class C2G_BuyStoreCoinItem : ProtoObject, IRequest
 {
     /// <summary>Coin offer bought (a StoreCoin row id).</summary>
@@ -24,4 +25,65 @@ public partial class C2G_BuyStoreCoinItem : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_BuyStoreCoinItem"/> for protobuf-net.</summary>
+internal sealed class C2G_BuyStoreCoinItemSerializer : ISerializer<C2G_BuyStoreCoinItem>
+{
+    public static readonly C2G_BuyStoreCoinItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_BuyStoreCoinItem Read(ref ProtoReader.State state, C2G_BuyStoreCoinItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.storeCoinID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.priceType = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_BuyStoreCoinItem value)
+    {
+        if (value.storeCoinID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.storeCoinID);
+        }
+
+        if (value.priceType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.priceType);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

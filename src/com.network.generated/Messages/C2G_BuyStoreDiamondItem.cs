@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10092, answered by <see cref="G2C_BuyStoreDiamondItem"/>.</summary>
 [Message(OuterOpcode.C2G_BuyStoreDiamondItem)]
 [ResponseType(nameof(G2C_BuyStoreDiamondItem))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_BuyStoreDiamondItemSerializer))]
 public partial class C2G_BuyStoreDiamondItem : ProtoObject, IRequest
 {
     /// <summary>Diamond offer bought (a StoreDiamond row id).</summary>
@@ -20,4 +21,54 @@ public partial class C2G_BuyStoreDiamondItem : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_BuyStoreDiamondItem"/> for protobuf-net.</summary>
+internal sealed class C2G_BuyStoreDiamondItemSerializer : ISerializer<C2G_BuyStoreDiamondItem>
+{
+    public static readonly C2G_BuyStoreDiamondItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_BuyStoreDiamondItem Read(ref ProtoReader.State state, C2G_BuyStoreDiamondItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.storeDiamondItemID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_BuyStoreDiamondItem value)
+    {
+        if (value.storeDiamondItemID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.storeDiamondItemID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10090, answered by <see cref="G2C_BuyStoreItem"/>.</summary>
 [Message(OuterOpcode.C2G_BuyStoreItem)]
 [ResponseType(nameof(G2C_BuyStoreItem))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_BuyStoreItemSerializer))]
 public partial class C2G_BuyStoreItem : ProtoObject, IRequest
 {
     /// <summary>Offer bought (a StoreItem row id).</summary>
@@ -28,4 +29,76 @@ public partial class C2G_BuyStoreItem : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_BuyStoreItem"/> for protobuf-net.</summary>
+internal sealed class C2G_BuyStoreItemSerializer : ISerializer<C2G_BuyStoreItem>
+{
+    public static readonly C2G_BuyStoreItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_BuyStoreItem Read(ref ProtoReader.State state, C2G_BuyStoreItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.storeItemID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.priceType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.itemIndex = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_BuyStoreItem value)
+    {
+        if (value.storeItemID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.storeItemID);
+        }
+
+        if (value.priceType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.priceType);
+        }
+
+        if (value.itemIndex != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.itemIndex);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10058, answered by <see cref="G2C_ChangeActorSkin"/>.</summary>
 [Message(OuterOpcode.C2G_ChangeActorSkin)]
 [ResponseType(nameof(G2C_ChangeActorSkin))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ChangeActorSkinSerializer))]
 public partial class C2G_ChangeActorSkin : ProtoObject, IRequest
 {
     /// <summary>Cat whose skin changes.</summary>
@@ -24,4 +25,65 @@ public partial class C2G_ChangeActorSkin : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ChangeActorSkin"/> for protobuf-net.</summary>
+internal sealed class C2G_ChangeActorSkinSerializer : ISerializer<C2G_ChangeActorSkin>
+{
+    public static readonly C2G_ChangeActorSkinSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ChangeActorSkin Read(ref ProtoReader.State state, C2G_ChangeActorSkin value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.actorID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.actorSkinID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ChangeActorSkin value)
+    {
+        if (value.actorID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.actorID);
+        }
+
+        if (value.actorSkinID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.actorSkinID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

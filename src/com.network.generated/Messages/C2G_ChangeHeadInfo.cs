@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10050, answered by <see cref="G2C_ChangeHeadInfo"/>.</summary>
 [Message(OuterOpcode.C2G_ChangeHeadInfo)]
 [ResponseType(nameof(G2C_ChangeHeadInfo))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ChangeHeadInfoSerializer))]
 public partial class C2G_ChangeHeadInfo : ProtoObject, IRequest
 {
     /// <summary>Head icon to use (a HeadIcon row id).</summary>
@@ -24,4 +25,65 @@ public partial class C2G_ChangeHeadInfo : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ChangeHeadInfo"/> for protobuf-net.</summary>
+internal sealed class C2G_ChangeHeadInfoSerializer : ISerializer<C2G_ChangeHeadInfo>
+{
+    public static readonly C2G_ChangeHeadInfoSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ChangeHeadInfo Read(ref ProtoReader.State state, C2G_ChangeHeadInfo value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.headIconID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.headFrameID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ChangeHeadInfo value)
+    {
+        if (value.headIconID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.headIconID);
+        }
+
+        if (value.headFrameID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.headFrameID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

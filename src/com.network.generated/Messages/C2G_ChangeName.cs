@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10048, answered by <see cref="G2C_ChangeName"/>.</summary>
 [Message(OuterOpcode.C2G_ChangeName)]
 [ResponseType(nameof(G2C_ChangeName))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ChangeNameSerializer))]
 public partial class C2G_ChangeName : ProtoObject, IRequest
 {
     /// <summary>The new display name.</summary>
@@ -20,4 +21,53 @@ public partial class C2G_ChangeName : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ChangeName"/> for protobuf-net.</summary>
+internal sealed class C2G_ChangeNameSerializer : ISerializer<C2G_ChangeName>
+{
+    public static readonly C2G_ChangeNameSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ChangeName Read(ref ProtoReader.State state, C2G_ChangeName value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.newName = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ChangeName value)
+    {
+        if (!string.IsNullOrEmpty(value.newName))
+        {
+            state.WriteString(1, value.newName);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10108, answered by <see cref="G2C_ClickHelpCat"/>.</summary>
 [Message(OuterOpcode.C2G_ClickHelpCat)]
 [ResponseType(nameof(G2C_ClickHelpCat))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ClickHelpCatSerializer))]
 public partial class C2G_ClickHelpCat : ProtoObject, IRequest
 {
     /// <summary>Furniture whose helping cat was tapped.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_ClickHelpCat : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ClickHelpCat"/> for protobuf-net.</summary>
+internal sealed class C2G_ClickHelpCatSerializer : ISerializer<C2G_ClickHelpCat>
+{
+    public static readonly C2G_ClickHelpCatSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ClickHelpCat Read(ref ProtoReader.State state, C2G_ClickHelpCat value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.furnitureID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ClickHelpCat value)
+    {
+        if (value.furnitureID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.furnitureID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10074, answered by <see cref="G2C_FinishLevel"/>.</summary>
 [Message(OuterOpcode.C2G_FinishLevel)]
 [ResponseType(nameof(G2C_FinishLevel))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_FinishLevelSerializer))]
 public partial class C2G_FinishLevel : ProtoObject, IRequest
 {
     /// <summary>Level finished.</summary>
@@ -48,4 +49,182 @@ public partial class C2G_FinishLevel : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_FinishLevel"/> for protobuf-net.</summary>
+internal sealed class C2G_FinishLevelSerializer : ISerializer<C2G_FinishLevel>
+{
+    public static readonly C2G_FinishLevelSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_FinishLevel Read(ref ProtoReader.State state, C2G_FinishLevel value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.levelID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.isFinalLevel = state.ReadBoolean();
+                    break;
+                }
+                case 3:
+                {
+                    value.isWin = state.ReadBoolean();
+                    break;
+                }
+                case 4:
+                {
+                    var list = value.relics ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 5:
+                {
+                    value.curExp = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    var list = value.usePropIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 7:
+                {
+                    var list = value.usePropNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 8:
+                {
+                    value.isOverflowLevel = state.ReadBoolean();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_FinishLevel value)
+    {
+        if (value.levelID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.levelID);
+        }
+
+        if (value.isFinalLevel)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteBoolean(value.isFinalLevel);
+        }
+
+        if (value.isWin)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteBoolean(value.isWin);
+        }
+
+        if (value.relics is { } relicsList)
+        {
+            foreach (var item in relicsList)
+            {
+                state.WriteFieldHeader(4, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.curExp != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.curExp);
+        }
+
+        if (value.usePropIDs is { } usePropIDsList)
+        {
+            foreach (var item in usePropIDsList)
+            {
+                state.WriteFieldHeader(6, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.usePropNums is { } usePropNumsList)
+        {
+            foreach (var item in usePropNumsList)
+            {
+                state.WriteFieldHeader(7, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.isOverflowLevel)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteBoolean(value.isOverflowLevel);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

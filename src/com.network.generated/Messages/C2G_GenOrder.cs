@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10131, answered by <see cref="G2C_GenOrder"/>.</summary>
 [Message(OuterOpcode.C2G_GenOrder)]
 [ResponseType(nameof(G2C_GenOrder))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_GenOrderSerializer))]
 public partial class C2G_GenOrder : ProtoObject, IRequest
 {
     /// <summary>Payment channel.</summary>
@@ -28,4 +29,76 @@ public partial class C2G_GenOrder : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_GenOrder"/> for protobuf-net.</summary>
+internal sealed class C2G_GenOrderSerializer : ISerializer<C2G_GenOrder>
+{
+    public static readonly C2G_GenOrderSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_GenOrder Read(ref ProtoReader.State state, C2G_GenOrder value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.channelId = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.storeItemType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.storeItemId = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_GenOrder value)
+    {
+        if (value.channelId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.channelId);
+        }
+
+        if (value.storeItemType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.storeItemType);
+        }
+
+        if (value.storeItemId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.storeItemId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10129, answered by <see cref="G2C_GetAnnouncentInfo"/>.</summary>
 [Message(OuterOpcode.C2G_GetAnnouncentInfo)]
 [ResponseType(nameof(G2C_GetAnnouncentInfo))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_GetAnnouncentInfoSerializer))]
 public partial class C2G_GetAnnouncentInfo : ProtoObject, IRequest
 {
     /// <summary>Announcement wanted.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_GetAnnouncentInfo : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_GetAnnouncentInfo"/> for protobuf-net.</summary>
+internal sealed class C2G_GetAnnouncentInfoSerializer : ISerializer<C2G_GetAnnouncentInfo>
+{
+    public static readonly C2G_GetAnnouncentInfoSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_GetAnnouncentInfo Read(ref ProtoReader.State state, C2G_GetAnnouncentInfo value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.announcentId = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_GetAnnouncentInfo value)
+    {
+        if (value.announcentId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.announcentId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

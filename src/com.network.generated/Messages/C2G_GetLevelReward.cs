@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10076, answered by <see cref="G2C_GetLevelReward"/>.</summary>
 [Message(OuterOpcode.C2G_GetLevelReward)]
 [ResponseType(nameof(G2C_GetLevelReward))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_GetLevelRewardSerializer))]
 public partial class C2G_GetLevelReward : ProtoObject, IRequest
 {
     /// <summary>Level whose reward is taken.</summary>
@@ -24,4 +25,65 @@ public partial class C2G_GetLevelReward : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_GetLevelReward"/> for protobuf-net.</summary>
+internal sealed class C2G_GetLevelRewardSerializer : ISerializer<C2G_GetLevelReward>
+{
+    public static readonly C2G_GetLevelRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_GetLevelReward Read(ref ProtoReader.State state, C2G_GetLevelReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.levelID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.dropID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_GetLevelReward value)
+    {
+        if (value.levelID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.levelID);
+        }
+
+        if (value.dropID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.dropID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

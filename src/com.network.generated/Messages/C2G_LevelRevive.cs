@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10078, answered by <see cref="G2C_LevelRevive"/>.</summary>
 [Message(OuterOpcode.C2G_LevelRevive)]
 [ResponseType(nameof(G2C_LevelRevive))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_LevelReviveSerializer))]
 public partial class C2G_LevelRevive : ProtoObject, IRequest
 {
     /// <summary>Level being played.</summary>
@@ -28,4 +29,76 @@ public partial class C2G_LevelRevive : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_LevelRevive"/> for protobuf-net.</summary>
+internal sealed class C2G_LevelReviveSerializer : ISerializer<C2G_LevelRevive>
+{
+    public static readonly C2G_LevelReviveSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_LevelRevive Read(ref ProtoReader.State state, C2G_LevelRevive value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.levelID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.reviveCount = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.isAdv = state.ReadBoolean();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_LevelRevive value)
+    {
+        if (value.levelID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.levelID);
+        }
+
+        if (value.reviveCount != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.reviveCount);
+        }
+
+        if (value.isAdv)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteBoolean(value.isAdv);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

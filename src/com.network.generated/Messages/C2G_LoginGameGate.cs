@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10010, answered by <see cref="G2C_LoginGameGate"/>.</summary>
 [Message(OuterOpcode.C2G_LoginGameGate)]
 [ResponseType(nameof(G2C_LoginGameGate))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_LoginGameGateSerializer))]
 public partial class C2G_LoginGameGate : ProtoObject, IRequest
 {
     /// <summary>Key from R2C_LoginRealm.GateSessionKey.</summary>
@@ -32,4 +33,85 @@ public partial class C2G_LoginGameGate : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_LoginGameGate"/> for protobuf-net.</summary>
+internal sealed class C2G_LoginGameGateSerializer : ISerializer<C2G_LoginGameGate>
+{
+    public static readonly C2G_LoginGameGateSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_LoginGameGate Read(ref ProtoReader.State state, C2G_LoginGameGate value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Key = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.AccountId = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.UnitId = state.ReadInt64();
+                    break;
+                }
+                case 4:
+                {
+                    value.uid = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_LoginGameGate value)
+    {
+        if (!string.IsNullOrEmpty(value.Key))
+        {
+            state.WriteString(1, value.Key);
+        }
+
+        if (value.AccountId != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.AccountId);
+        }
+
+        if (value.UnitId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt64(value.UnitId);
+        }
+
+        if (!string.IsNullOrEmpty(value.uid))
+        {
+            state.WriteString(4, value.uid);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

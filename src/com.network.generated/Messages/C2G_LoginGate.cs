@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10008, answered by <see cref="G2C_LoginGate"/>.</summary>
 [Message(OuterOpcode.C2G_LoginGate)]
 [ResponseType(nameof(G2C_LoginGate))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_LoginGateSerializer))]
 public partial class C2G_LoginGate : ProtoObject, IRequest
 {
     /// <summary>Key from R2C_Login.Key.</summary>
@@ -24,4 +25,65 @@ public partial class C2G_LoginGate : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_LoginGate"/> for protobuf-net.</summary>
+internal sealed class C2G_LoginGateSerializer : ISerializer<C2G_LoginGate>
+{
+    public static readonly C2G_LoginGateSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_LoginGate Read(ref ProtoReader.State state, C2G_LoginGate value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Key = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.GateId = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_LoginGate value)
+    {
+        if (value.Key != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.Key);
+        }
+
+        if (value.GateId != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.GateId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10134, answered by <see cref="G2C_NotifyOrderResult"/>.</summary>
 [Message(OuterOpcode.C2G_NotifyOrderResult)]
 [ResponseType(nameof(G2C_NotifyOrderResult))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_NotifyOrderResultSerializer))]
 public partial class C2G_NotifyOrderResult : ProtoObject, IRequest
 {
     /// <summary>Order number.</summary>
@@ -28,4 +29,76 @@ public partial class C2G_NotifyOrderResult : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_NotifyOrderResult"/> for protobuf-net.</summary>
+internal sealed class C2G_NotifyOrderResultSerializer : ISerializer<C2G_NotifyOrderResult>
+{
+    public static readonly C2G_NotifyOrderResultSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_NotifyOrderResult Read(ref ProtoReader.State state, C2G_NotifyOrderResult value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.orderId = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.payResult = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.channelId = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_NotifyOrderResult value)
+    {
+        if (value.orderId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.orderId);
+        }
+
+        if (value.payResult != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.payResult);
+        }
+
+        if (value.channelId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.channelId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10084, answered by <see cref="G2C_ReceiveCollectTaskReward"/>.</summary>
 [Message(OuterOpcode.C2G_ReceiveCollectTaskReward)]
 [ResponseType(nameof(G2C_ReceiveCollectTaskReward))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ReceiveCollectTaskRewardSerializer))]
 public partial class C2G_ReceiveCollectTaskReward : ProtoObject, IRequest
 {
     /// <summary>Collect task.</summary>
@@ -24,4 +25,65 @@ public partial class C2G_ReceiveCollectTaskReward : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ReceiveCollectTaskReward"/> for protobuf-net.</summary>
+internal sealed class C2G_ReceiveCollectTaskRewardSerializer : ISerializer<C2G_ReceiveCollectTaskReward>
+{
+    public static readonly C2G_ReceiveCollectTaskRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ReceiveCollectTaskReward Read(ref ProtoReader.State state, C2G_ReceiveCollectTaskReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.taskID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.rewardIndex = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ReceiveCollectTaskReward value)
+    {
+        if (value.taskID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.taskID);
+        }
+
+        if (value.rewardIndex != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.rewardIndex);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10104, answered by <see cref="G2C_ReceiveCompetitionReward"/>.</summary>
 [Message(OuterOpcode.C2G_ReceiveCompetitionReward)]
 [ResponseType(nameof(G2C_ReceiveCompetitionReward))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ReceiveCompetitionRewardSerializer))]
 public partial class C2G_ReceiveCompetitionReward : ProtoObject, IRequest
 {
     /// <summary>Competition task.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_ReceiveCompetitionReward : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ReceiveCompetitionReward"/> for protobuf-net.</summary>
+internal sealed class C2G_ReceiveCompetitionRewardSerializer : ISerializer<C2G_ReceiveCompetitionReward>
+{
+    public static readonly C2G_ReceiveCompetitionRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ReceiveCompetitionReward Read(ref ProtoReader.State state, C2G_ReceiveCompetitionReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.taskID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ReceiveCompetitionReward value)
+    {
+        if (value.taskID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.taskID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

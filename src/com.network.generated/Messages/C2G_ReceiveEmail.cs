@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10125, answered by <see cref="G2C_ReceiveEmail"/>.</summary>
 [Message(OuterOpcode.C2G_ReceiveEmail)]
 [ResponseType(nameof(G2C_ReceiveEmail))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ReceiveEmailSerializer))]
 public partial class C2G_ReceiveEmail : ProtoObject, IRequest
 {
     /// <summary>Mail whose attachments are taken.</summary>
@@ -24,4 +25,65 @@ public partial class C2G_ReceiveEmail : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ReceiveEmail"/> for protobuf-net.</summary>
+internal sealed class C2G_ReceiveEmailSerializer : ISerializer<C2G_ReceiveEmail>
+{
+    public static readonly C2G_ReceiveEmailSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ReceiveEmail Read(ref ProtoReader.State state, C2G_ReceiveEmail value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.emailId = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.isPersonal = state.ReadBoolean();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ReceiveEmail value)
+    {
+        if (value.emailId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.emailId);
+        }
+
+        if (value.isPersonal)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteBoolean(value.isPersonal);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

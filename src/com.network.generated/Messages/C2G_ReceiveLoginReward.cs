@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10068, answered by <see cref="G2C_ReceiveLoginReward"/>.</summary>
 [Message(OuterOpcode.C2G_ReceiveLoginReward)]
 [ResponseType(nameof(G2C_ReceiveLoginReward))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_ReceiveLoginRewardSerializer))]
 public partial class C2G_ReceiveLoginReward : ProtoObject, IRequest
 {
     /// <summary>Which day's reward to receive.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_ReceiveLoginReward : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_ReceiveLoginReward"/> for protobuf-net.</summary>
+internal sealed class C2G_ReceiveLoginRewardSerializer : ISerializer<C2G_ReceiveLoginReward>
+{
+    public static readonly C2G_ReceiveLoginRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_ReceiveLoginReward Read(ref ProtoReader.State state, C2G_ReceiveLoginReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.rewardIndex = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_ReceiveLoginReward value)
+    {
+        if (value.rewardIndex != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.rewardIndex);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,16 +4,56 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10040, answered by <see cref="G2C_RequestMonthCardData"/>.</summary>
 [Message(OuterOpcode.C2G_RequestMonthCardData)]
 [ResponseType(nameof(G2C_RequestMonthCardData))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_RequestMonthCardDataSerializer))]
 public partial class C2G_RequestMonthCardData : ProtoObject, IRequest
 {
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_RequestMonthCardData"/> for protobuf-net.</summary>
+internal sealed class C2G_RequestMonthCardDataSerializer : ISerializer<C2G_RequestMonthCardData>
+{
+    public static readonly C2G_RequestMonthCardDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_RequestMonthCardData Read(ref ProtoReader.State state, C2G_RequestMonthCardData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_RequestMonthCardData value)
+    {
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,16 +4,56 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10038, answered by <see cref="G2C_RequestPlayerData"/>.</summary>
 [Message(OuterOpcode.C2G_RequestPlayerData)]
 [ResponseType(nameof(G2C_RequestPlayerData))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_RequestPlayerDataSerializer))]
 public partial class C2G_RequestPlayerData : ProtoObject, IRequest
 {
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_RequestPlayerData"/> for protobuf-net.</summary>
+internal sealed class C2G_RequestPlayerDataSerializer : ISerializer<C2G_RequestPlayerData>
+{
+    public static readonly C2G_RequestPlayerDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_RequestPlayerData Read(ref ProtoReader.State state, C2G_RequestPlayerData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_RequestPlayerData value)
+    {
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10114, answered by <see cref="G2C_RequestReceiveAchievement"/>.</summary>
 [Message(OuterOpcode.C2G_RequestReceiveAchievement)]
 [ResponseType(nameof(G2C_RequestReceiveAchievement))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_RequestReceiveAchievementSerializer))]
 public partial class C2G_RequestReceiveAchievement : ProtoObject, IRequest
 {
     /// <summary>Achievement whose reward is taken (an Achievement row id).</summary>
@@ -24,4 +25,65 @@ public partial class C2G_RequestReceiveAchievement : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_RequestReceiveAchievement"/> for protobuf-net.</summary>
+internal sealed class C2G_RequestReceiveAchievementSerializer : ISerializer<C2G_RequestReceiveAchievement>
+{
+    public static readonly C2G_RequestReceiveAchievementSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_RequestReceiveAchievement Read(ref ProtoReader.State state, C2G_RequestReceiveAchievement value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.achievementID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.receiveType = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_RequestReceiveAchievement value)
+    {
+        if (value.achievementID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.achievementID);
+        }
+
+        if (value.receiveType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.receiveType);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10112, answered by <see cref="G2C_RequestTriggerAchievement"/>.</summary>
 [Message(OuterOpcode.C2G_RequestTriggerAchievement)]
 [ResponseType(nameof(G2C_RequestTriggerAchievement))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_RequestTriggerAchievementSerializer))]
 public partial class C2G_RequestTriggerAchievement : ProtoObject, IRequest
 {
     /// <summary>Kind of achievement triggered.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_RequestTriggerAchievement : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_RequestTriggerAchievement"/> for protobuf-net.</summary>
+internal sealed class C2G_RequestTriggerAchievementSerializer : ISerializer<C2G_RequestTriggerAchievement>
+{
+    public static readonly C2G_RequestTriggerAchievementSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_RequestTriggerAchievement Read(ref ProtoReader.State state, C2G_RequestTriggerAchievement value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.achievementType = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_RequestTriggerAchievement value)
+    {
+        if (value.achievementType != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.achievementType);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

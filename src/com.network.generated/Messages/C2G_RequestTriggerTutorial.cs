@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10044, answered by <see cref="G2C_RequestTriggerTutorial"/>.</summary>
 [Message(OuterOpcode.C2G_RequestTriggerTutorial)]
 [ResponseType(nameof(G2C_RequestTriggerTutorial))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_RequestTriggerTutorialSerializer))]
 public partial class C2G_RequestTriggerTutorial : ProtoObject, IRequest
 {
     /// <summary>Tutorial triggered (a Tutorial row id).</summary>
@@ -20,4 +21,54 @@ public partial class C2G_RequestTriggerTutorial : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_RequestTriggerTutorial"/> for protobuf-net.</summary>
+internal sealed class C2G_RequestTriggerTutorialSerializer : ISerializer<C2G_RequestTriggerTutorial>
+{
+    public static readonly C2G_RequestTriggerTutorialSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_RequestTriggerTutorial Read(ref ProtoReader.State state, C2G_RequestTriggerTutorial value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.tutorialID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_RequestTriggerTutorial value)
+    {
+        if (value.tutorialID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.tutorialID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

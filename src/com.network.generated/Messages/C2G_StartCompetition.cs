@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10100, answered by <see cref="G2C_StartCompetition"/>.</summary>
 [Message(OuterOpcode.C2G_StartCompetition)]
 [ResponseType(nameof(G2C_StartCompetition))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_StartCompetitionSerializer))]
 public partial class C2G_StartCompetition : ProtoObject, IRequest
 {
     /// <summary>Competition task (a CompetitionTask row id).</summary>
@@ -20,4 +21,54 @@ public partial class C2G_StartCompetition : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_StartCompetition"/> for protobuf-net.</summary>
+internal sealed class C2G_StartCompetitionSerializer : ISerializer<C2G_StartCompetition>
+{
+    public static readonly C2G_StartCompetitionSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_StartCompetition Read(ref ProtoReader.State state, C2G_StartCompetition value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.taskID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_StartCompetition value)
+    {
+        if (value.taskID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.taskID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

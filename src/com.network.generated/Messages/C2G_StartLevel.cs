@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10070, answered by <see cref="G2C_StartLevel"/>.</summary>
 [Message(OuterOpcode.C2G_StartLevel)]
 [ResponseType(nameof(G2C_StartLevel))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_StartLevelSerializer))]
 public partial class C2G_StartLevel : ProtoObject, IRequest
 {
     /// <summary>Level to start.</summary>
@@ -32,4 +33,87 @@ public partial class C2G_StartLevel : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_StartLevel"/> for protobuf-net.</summary>
+internal sealed class C2G_StartLevelSerializer : ISerializer<C2G_StartLevel>
+{
+    public static readonly C2G_StartLevelSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_StartLevel Read(ref ProtoReader.State state, C2G_StartLevel value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.levelID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.isUseInitSkill1 = state.ReadBoolean();
+                    break;
+                }
+                case 3:
+                {
+                    value.isUseInitSkill2 = state.ReadBoolean();
+                    break;
+                }
+                case 4:
+                {
+                    value.isUseInitSkill3 = state.ReadBoolean();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_StartLevel value)
+    {
+        if (value.levelID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.levelID);
+        }
+
+        if (value.isUseInitSkill1)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteBoolean(value.isUseInitSkill1);
+        }
+
+        if (value.isUseInitSkill2)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteBoolean(value.isUseInitSkill2);
+        }
+
+        if (value.isUseInitSkill3)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteBoolean(value.isUseInitSkill3);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,16 +4,56 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10052, answered by <see cref="G2C_UpdatePlayerStamina"/>.</summary>
 [Message(OuterOpcode.C2G_UpdatePlayerStamina)]
 [ResponseType(nameof(G2C_UpdatePlayerStamina))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_UpdatePlayerStaminaSerializer))]
 public partial class C2G_UpdatePlayerStamina : ProtoObject, IRequest
 {
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_UpdatePlayerStamina"/> for protobuf-net.</summary>
+internal sealed class C2G_UpdatePlayerStaminaSerializer : ISerializer<C2G_UpdatePlayerStamina>
+{
+    public static readonly C2G_UpdatePlayerStaminaSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_UpdatePlayerStamina Read(ref ProtoReader.State state, C2G_UpdatePlayerStamina value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_UpdatePlayerStamina value)
+    {
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10086, answered by <see cref="G2C_UseFishCard"/>.</summary>
 [Message(OuterOpcode.C2G_UseFishCard)]
 [ResponseType(nameof(G2C_UseFishCard))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_UseFishCardSerializer))]
 public partial class C2G_UseFishCard : ProtoObject, IRequest
 {
     /// <summary>Grade of the fish card used.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_UseFishCard : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_UseFishCard"/> for protobuf-net.</summary>
+internal sealed class C2G_UseFishCardSerializer : ISerializer<C2G_UseFishCard>
+{
+    public static readonly C2G_UseFishCardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_UseFishCard Read(ref ProtoReader.State state, C2G_UseFishCard value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.fishCardGrade = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_UseFishCard value)
+    {
+        if (value.fishCardGrade != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.fishCardGrade);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10072, answered by <see cref="G2C_UsePropInBattle"/>.</summary>
 [Message(OuterOpcode.C2G_UsePropInBattle)]
 [ResponseType(nameof(G2C_UsePropInBattle))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2G_UsePropInBattleSerializer))]
 public partial class C2G_UsePropInBattle : ProtoObject, IRequest
 {
     /// <summary>Prop used in the level.</summary>
@@ -20,4 +21,54 @@ public partial class C2G_UsePropInBattle : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2G_UsePropInBattle"/> for protobuf-net.</summary>
+internal sealed class C2G_UsePropInBattleSerializer : ISerializer<C2G_UsePropInBattle>
+{
+    public static readonly C2G_UsePropInBattleSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2G_UsePropInBattle Read(ref ProtoReader.State state, C2G_UsePropInBattle value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.propID = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2G_UsePropInBattle value)
+    {
+        if (value.propID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.propID);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

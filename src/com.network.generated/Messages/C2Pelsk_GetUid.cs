@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10137, answered by <see cref="Pelsk2C_GetUid"/>.</summary>
 [Message(OuterOpcode.C2Pelsk_GetUid)]
 [ResponseType(nameof(Pelsk2C_GetUid))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2Pelsk_GetUidSerializer))]
 public partial class C2Pelsk_GetUid : ProtoObject, IRequest
 {
     /// <summary>Session identifier that the platform SDK gave the client.</summary>
@@ -20,4 +21,53 @@ public partial class C2Pelsk_GetUid : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2Pelsk_GetUid"/> for protobuf-net.</summary>
+internal sealed class C2Pelsk_GetUidSerializer : ISerializer<C2Pelsk_GetUid>
+{
+    public static readonly C2Pelsk_GetUidSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2Pelsk_GetUid Read(ref ProtoReader.State state, C2Pelsk_GetUid value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.sid = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2Pelsk_GetUid value)
+    {
+        if (!string.IsNullOrEmpty(value.sid))
+        {
+            state.WriteString(1, value.sid);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10004, answered by <see cref="R2C_Login"/>.</summary>
 [Message(OuterOpcode.C2R_Login)]
 [ResponseType(nameof(R2C_Login))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2R_LoginSerializer))]
 public partial class C2R_Login : ProtoObject, IRequest
 {
     /// <summary>Account name.</summary>
@@ -24,4 +25,63 @@ public partial class C2R_Login : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2R_Login"/> for protobuf-net.</summary>
+internal sealed class C2R_LoginSerializer : ISerializer<C2R_Login>
+{
+    public static readonly C2R_LoginSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2R_Login Read(ref ProtoReader.State state, C2R_Login value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Account = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.Password = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2R_Login value)
+    {
+        if (!string.IsNullOrEmpty(value.Account))
+        {
+            state.WriteString(1, value.Account);
+        }
+
+        if (!string.IsNullOrEmpty(value.Password))
+        {
+            state.WriteString(2, value.Password);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

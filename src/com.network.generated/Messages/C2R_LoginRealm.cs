@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10006, answered by <see cref="R2C_LoginRealm"/>.</summary>
 [Message(OuterOpcode.C2R_LoginRealm)]
 [ResponseType(nameof(R2C_LoginRealm))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(C2R_LoginRealmSerializer))]
 public partial class C2R_LoginRealm : ProtoObject, IRequest
 {
     /// <summary>Account id from A2C_LoginAccount.AccountId.</summary>
@@ -24,4 +25,64 @@ public partial class C2R_LoginRealm : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="C2R_LoginRealm"/> for protobuf-net.</summary>
+internal sealed class C2R_LoginRealmSerializer : ISerializer<C2R_LoginRealm>
+{
+    public static readonly C2R_LoginRealmSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public C2R_LoginRealm Read(ref ProtoReader.State state, C2R_LoginRealm value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.AccountId = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.RealmTokenKey = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, C2R_LoginRealm value)
+    {
+        if (value.AccountId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.AccountId);
+        }
+
+        if (!string.IsNullOrEmpty(value.RealmTokenKey))
+        {
+            state.WriteString(2, value.RealmTokenKey);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10141, answered by <see cref="SGM2CGM_AddEmail"/>.</summary>
 [Message(OuterOpcode.CGM2SGM_AddEmail)]
 [ResponseType(nameof(SGM2CGM_AddEmail))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CGM2SGM_AddEmailSerializer))]
 public partial class CGM2SGM_AddEmail : ProtoObject, IRequest
 {
     /// <summary>Token from SGM2CGM_LoginSGM.</summary>
@@ -44,4 +45,151 @@ public partial class CGM2SGM_AddEmail : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CGM2SGM_AddEmail"/> for protobuf-net.</summary>
+internal sealed class CGM2SGM_AddEmailSerializer : ISerializer<CGM2SGM_AddEmail>
+{
+    public static readonly CGM2SGM_AddEmailSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CGM2SGM_AddEmail Read(ref ProtoReader.State state, CGM2SGM_AddEmail value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.gmToken = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    var list = value.propIds ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 3:
+                {
+                    var list = value.propNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 4:
+                {
+                    value.title = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.content = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.sendTime = state.ReadInt64();
+                    break;
+                }
+                case 7:
+                {
+                    value.expirationTime = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CGM2SGM_AddEmail value)
+    {
+        if (!string.IsNullOrEmpty(value.gmToken))
+        {
+            state.WriteString(1, value.gmToken);
+        }
+
+        if (value.propIds is { } propIdsList)
+        {
+            foreach (var item in propIdsList)
+            {
+                state.WriteFieldHeader(2, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.propNums is { } propNumsList)
+        {
+            foreach (var item in propNumsList)
+            {
+                state.WriteFieldHeader(3, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(value.title))
+        {
+            state.WriteString(4, value.title);
+        }
+
+        if (!string.IsNullOrEmpty(value.content))
+        {
+            state.WriteString(5, value.content);
+        }
+
+        if (value.sendTime != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt64(value.sendTime);
+        }
+
+        if (value.expirationTime != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt64(value.expirationTime);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10143, answered by <see cref="SGM2CGM_DeleteEmail"/>.</summary>
 [Message(OuterOpcode.CGM2SGM_DeleteEmail)]
 [ResponseType(nameof(SGM2CGM_DeleteEmail))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CGM2SGM_DeleteEmailSerializer))]
 public partial class CGM2SGM_DeleteEmail : ProtoObject, IRequest
 {
     /// <summary>Token from SGM2CGM_LoginSGM.</summary>
@@ -24,4 +25,64 @@ public partial class CGM2SGM_DeleteEmail : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CGM2SGM_DeleteEmail"/> for protobuf-net.</summary>
+internal sealed class CGM2SGM_DeleteEmailSerializer : ISerializer<CGM2SGM_DeleteEmail>
+{
+    public static readonly CGM2SGM_DeleteEmailSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CGM2SGM_DeleteEmail Read(ref ProtoReader.State state, CGM2SGM_DeleteEmail value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.gmToken = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.emailId = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CGM2SGM_DeleteEmail value)
+    {
+        if (!string.IsNullOrEmpty(value.gmToken))
+        {
+            state.WriteString(1, value.gmToken);
+        }
+
+        if (value.emailId != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.emailId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

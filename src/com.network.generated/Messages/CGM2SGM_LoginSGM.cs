@@ -4,13 +4,14 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Request 10139, answered by <see cref="SGM2CGM_LoginSGM"/>.</summary>
 [Message(OuterOpcode.CGM2SGM_LoginSGM)]
 [ResponseType(nameof(SGM2CGM_LoginSGM))]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CGM2SGM_LoginSGMSerializer))]
 public partial class CGM2SGM_LoginSGM : ProtoObject, IRequest
 {
     /// <summary>GM account.</summary>
@@ -20,4 +21,53 @@ public partial class CGM2SGM_LoginSGM : ProtoObject, IRequest
     /// <summary>Call number.</summary>
     [ProtoMember(90)]
     public int RpcId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CGM2SGM_LoginSGM"/> for protobuf-net.</summary>
+internal sealed class CGM2SGM_LoginSGMSerializer : ISerializer<CGM2SGM_LoginSGM>
+{
+    public static readonly CGM2SGM_LoginSGMSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CGM2SGM_LoginSGM Read(ref ProtoReader.State state, CGM2SGM_LoginSGM value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.account = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CGM2SGM_LoginSGM value)
+    {
+        if (!string.IsNullOrEmpty(value.account))
+        {
+            state.WriteString(1, value.account);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+    }
 }

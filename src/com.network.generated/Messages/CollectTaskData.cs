@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10032, carried only inside other messages.</summary>
 [Message(OuterOpcode.CollectTaskData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CollectTaskDataSerializer))]
 public partial class CollectTaskData : ProtoObject
 {
     /// <summary>Time stamp at which the task period started.</summary>
@@ -31,4 +32,87 @@ public partial class CollectTaskData : ProtoObject
     /// <summary>Unlocked reward steps, one int64 value.</summary>
     [ProtoMember(5)]
     public long unlockIndex { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CollectTaskData"/> for protobuf-net.</summary>
+internal sealed class CollectTaskDataSerializer : ISerializer<CollectTaskData>
+{
+    public static readonly CollectTaskDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CollectTaskData Read(ref ProtoReader.State state, CollectTaskData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.startTime = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.taskID = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.taskNum = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.claimedIndexs = state.ReadInt64();
+                    break;
+                }
+                case 5:
+                {
+                    value.unlockIndex = state.ReadInt64();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CollectTaskData value)
+    {
+        if (value.startTime != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.startTime);
+        }
+
+        if (value.taskID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.taskID);
+        }
+
+        if (value.taskNum != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.taskNum);
+        }
+
+        if (value.claimedIndexs != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt64(value.claimedIndexs);
+        }
+
+        if (value.unlockIndex != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt64(value.unlockIndex);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10030, carried only inside other messages.</summary>
 [Message(OuterOpcode.ComontitionPlayerData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(ComontitionPlayerDataSerializer))]
 public partial class ComontitionPlayerData : ProtoObject
 {
     /// <summary>Display name of the competitor.</summary>
@@ -23,4 +24,64 @@ public partial class ComontitionPlayerData : ProtoObject
     /// <summary>The competitor's head icon (a HeadIcon row id).</summary>
     [ProtoMember(3)]
     public int headIconID { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="ComontitionPlayerData"/> for protobuf-net.</summary>
+internal sealed class ComontitionPlayerDataSerializer : ISerializer<ComontitionPlayerData>
+{
+    public static readonly ComontitionPlayerDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public ComontitionPlayerData Read(ref ProtoReader.State state, ComontitionPlayerData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.playerName = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.taskNum = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.headIconID = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, ComontitionPlayerData value)
+    {
+        if (!string.IsNullOrEmpty(value.playerName))
+        {
+            state.WriteString(1, value.playerName);
+        }
+
+        if (value.taskNum != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.taskNum);
+        }
+
+        if (value.headIconID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.headIconID);
+        }
+    }
 }

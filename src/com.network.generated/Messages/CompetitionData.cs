@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10031, carried only inside other messages.</summary>
 [Message(OuterOpcode.CompetitionData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CompetitionDataSerializer))]
 public partial class CompetitionData : ProtoObject
 {
     /// <summary>Time stamp at which the competition started.</summary>
@@ -23,4 +24,67 @@ public partial class CompetitionData : ProtoObject
     /// <summary>State of the competition reward (a code of the servers).</summary>
     [ProtoMember(3)]
     public int rewardState { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CompetitionData"/> for protobuf-net.</summary>
+internal sealed class CompetitionDataSerializer : ISerializer<CompetitionData>
+{
+    public static readonly CompetitionDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CompetitionData Read(ref ProtoReader.State state, CompetitionData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.startTime = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    (value.playerDatas ??= []).Add(state.ReadMessage(default, (ComontitionPlayerData)null!, ComontitionPlayerDataSerializer.Instance));
+                    break;
+                }
+                case 3:
+                {
+                    value.rewardState = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CompetitionData value)
+    {
+        if (value.startTime != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.startTime);
+        }
+
+        if (value.playerDatas is { } playerDatasList)
+        {
+            foreach (var item in playerDatasList)
+            {
+                state.WriteMessage(2, default, item, ComontitionPlayerDataSerializer.Instance);
+            }
+        }
+
+        if (value.rewardState != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.rewardState);
+        }
+    }
 }

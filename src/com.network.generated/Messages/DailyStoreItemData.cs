@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10027, carried only inside other messages.</summary>
 [Message(OuterOpcode.DailyStoreItemData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(DailyStoreItemDataSerializer))]
 public partial class DailyStoreItemData : ProtoObject
 {
     /// <summary>Daily store offer (a StoreItem row id).</summary>
@@ -23,4 +24,65 @@ public partial class DailyStoreItemData : ProtoObject
     /// <summary>Price type (StoreItem.priceType).</summary>
     [ProtoMember(3)]
     public int priceType { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="DailyStoreItemData"/> for protobuf-net.</summary>
+internal sealed class DailyStoreItemDataSerializer : ISerializer<DailyStoreItemData>
+{
+    public static readonly DailyStoreItemDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public DailyStoreItemData Read(ref ProtoReader.State state, DailyStoreItemData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.storeId = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.isSellout = state.ReadBoolean();
+                    break;
+                }
+                case 3:
+                {
+                    value.priceType = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, DailyStoreItemData value)
+    {
+        if (value.storeId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.storeId);
+        }
+
+        if (value.isSellout)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteBoolean(value.isSellout);
+        }
+
+        if (value.priceType != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.priceType);
+        }
+    }
 }

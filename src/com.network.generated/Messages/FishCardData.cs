@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10021, carried only inside other messages.</summary>
 [Message(OuterOpcode.FishCardData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FishCardDataSerializer))]
 public partial class FishCardData : ProtoObject
 {
     /// <summary>Number of grade-1 fish cards held.</summary>
@@ -27,4 +28,76 @@ public partial class FishCardData : ProtoObject
     /// <summary>Number of grade-4 fish cards held.</summary>
     [ProtoMember(4)]
     public int level4Num { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FishCardData"/> for protobuf-net.</summary>
+internal sealed class FishCardDataSerializer : ISerializer<FishCardData>
+{
+    public static readonly FishCardDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FishCardData Read(ref ProtoReader.State state, FishCardData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.level1Num = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.level2Num = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.level3Num = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.level4Num = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FishCardData value)
+    {
+        if (value.level1Num != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.level1Num);
+        }
+
+        if (value.level2Num != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.level2Num);
+        }
+
+        if (value.level3Num != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.level3Num);
+        }
+
+        if (value.level4Num != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.level4Num);
+        }
+    }
 }

@@ -4,15 +4,55 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10025, carried only inside other messages.</summary>
 [Message(OuterOpcode.FurnitureData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FurnitureDataSerializer))]
 public partial class FurnitureData : ProtoObject
 {
     /// <summary>Furniture id owned.</summary>
     [ProtoMember(1)]
     public int id { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FurnitureData"/> for protobuf-net.</summary>
+internal sealed class FurnitureDataSerializer : ISerializer<FurnitureData>
+{
+    public static readonly FurnitureDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FurnitureData Read(ref ProtoReader.State state, FurnitureData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FurnitureData value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10024, carried only inside other messages.</summary>
 [Message(OuterOpcode.FurnitureProgress)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FurnitureProgressSerializer))]
 public partial class FurnitureProgress : ProtoObject
 {
     /// <summary>Position in the furniture obtain sequence (FurnitureObtain.obtainSeq).</summary>
@@ -19,4 +20,54 @@ public partial class FurnitureProgress : ProtoObject
     /// <summary>Fish used so far in the current obtain step.</summary>
     [ProtoMember(2)]
     public int curUseFishNum { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FurnitureProgress"/> for protobuf-net.</summary>
+internal sealed class FurnitureProgressSerializer : ISerializer<FurnitureProgress>
+{
+    public static readonly FurnitureProgressSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FurnitureProgress Read(ref ProtoReader.State state, FurnitureProgress value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.obtainSeq = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.curUseFishNum = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FurnitureProgress value)
+    {
+        if (value.obtainSeq != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.obtainSeq);
+        }
+
+        if (value.curUseFishNum != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.curUseFishNum);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10026, carried only inside other messages.</summary>
 [Message(OuterOpcode.FurnitureTriggeringData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FurnitureTriggeringDataSerializer))]
 public partial class FurnitureTriggeringData : ProtoObject
 {
     /// <summary>Furniture id.</summary>
@@ -23,4 +24,65 @@ public partial class FurnitureTriggeringData : ProtoObject
     /// <summary>Cat that triggered it (a Cat row id).</summary>
     [ProtoMember(3)]
     public int triggeringActorId { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FurnitureTriggeringData"/> for protobuf-net.</summary>
+internal sealed class FurnitureTriggeringDataSerializer : ISerializer<FurnitureTriggeringData>
+{
+    public static readonly FurnitureTriggeringDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FurnitureTriggeringData Read(ref ProtoReader.State state, FurnitureTriggeringData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.triggerTime = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.triggeringActorId = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FurnitureTriggeringData value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.triggerTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.triggerTime);
+        }
+
+        if (value.triggeringActorId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.triggeringActorId);
+        }
+    }
 }

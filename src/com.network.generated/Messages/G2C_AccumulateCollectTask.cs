@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10083.</summary>
 [Message(OuterOpcode.G2C_AccumulateCollectTask)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_AccumulateCollectTaskSerializer))]
 public partial class G2C_AccumulateCollectTask : ProtoObject, IResponse
 {
     /// <summary>Whether it was counted.</summary>
@@ -35,4 +36,97 @@ public partial class G2C_AccumulateCollectTask : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_AccumulateCollectTask"/> for protobuf-net.</summary>
+internal sealed class G2C_AccumulateCollectTaskSerializer : ISerializer<G2C_AccumulateCollectTask>
+{
+    public static readonly G2C_AccumulateCollectTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_AccumulateCollectTask Read(ref ProtoReader.State state, G2C_AccumulateCollectTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.isSuccess = state.ReadBoolean();
+                    break;
+                }
+                case 2:
+                {
+                    value.claimedIndexs = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.unlockIndex = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_AccumulateCollectTask value)
+    {
+        if (value.isSuccess)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteBoolean(value.isSuccess);
+        }
+
+        if (value.claimedIndexs != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.claimedIndexs);
+        }
+
+        if (value.unlockIndex != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt64(value.unlockIndex);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10091.</summary>
 [Message(OuterOpcode.G2C_BuyStoreItem)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_BuyStoreItemSerializer))]
 public partial class G2C_BuyStoreItem : ProtoObject, IResponse
 {
     /// <summary>Prop received.</summary>
@@ -43,4 +44,121 @@ public partial class G2C_BuyStoreItem : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_BuyStoreItem"/> for protobuf-net.</summary>
+internal sealed class G2C_BuyStoreItemSerializer : ISerializer<G2C_BuyStoreItem>
+{
+    public static readonly G2C_BuyStoreItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_BuyStoreItem Read(ref ProtoReader.State state, G2C_BuyStoreItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.propID = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.propNum = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    (value.dailyStoreItemData ??= []).Add(state.ReadMessage(default, (DailyStoreItemData)null!, DailyStoreItemDataSerializer.Instance));
+                    break;
+                }
+                case 4:
+                {
+                    value.coinNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.diamondNum = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_BuyStoreItem value)
+    {
+        if (value.propID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.propID);
+        }
+
+        if (value.propNum != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.propNum);
+        }
+
+        if (value.dailyStoreItemData is { } dailyStoreItemDataList)
+        {
+            foreach (var item in dailyStoreItemDataList)
+            {
+                state.WriteMessage(3, default, item, DailyStoreItemDataSerializer.Instance);
+            }
+        }
+
+        if (value.coinNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.coinNum);
+        }
+
+        if (value.diamondNum != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.diamondNum);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

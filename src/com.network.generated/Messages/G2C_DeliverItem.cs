@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Push 10133, sent by a server without a request; listened to through <see cref="G2C_DeliverItemHandler"/>.</summary>
 [Message(OuterOpcode.G2C_DeliverItem)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_DeliverItemSerializer))]
 public partial class G2C_DeliverItem : ProtoObject, IActorMessage
 {
     /// <summary>Result code of the delivery.</summary>
@@ -35,4 +36,132 @@ public partial class G2C_DeliverItem : ProtoObject, IActorMessage
     /// <summary>Order number.</summary>
     [ProtoMember(6)]
     public long orderID { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_DeliverItem"/> for protobuf-net.</summary>
+internal sealed class G2C_DeliverItemSerializer : ISerializer<G2C_DeliverItem>
+{
+    public static readonly G2C_DeliverItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_DeliverItem Read(ref ProtoReader.State state, G2C_DeliverItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.channelId = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    var list = value.propIds ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 4:
+                {
+                    var list = value.propNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 5:
+                {
+                    value.storeItemType = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.orderID = state.ReadInt64();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_DeliverItem value)
+    {
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (value.channelId != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.channelId);
+        }
+
+        if (value.propIds is { } propIdsList)
+        {
+            foreach (var item in propIdsList)
+            {
+                state.WriteFieldHeader(3, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.propNums is { } propNumsList)
+        {
+            foreach (var item in propNumsList)
+            {
+                state.WriteFieldHeader(4, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.storeItemType != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.storeItemType);
+        }
+
+        if (value.orderID != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt64(value.orderID);
+        }
+    }
 }

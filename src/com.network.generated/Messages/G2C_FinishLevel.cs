@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10075.</summary>
 [Message(OuterOpcode.G2C_FinishLevel)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_FinishLevelSerializer))]
 public partial class G2C_FinishLevel : ProtoObject, IResponse
 {
     /// <summary>Wins in a row.</summary>
@@ -63,4 +64,208 @@ public partial class G2C_FinishLevel : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_FinishLevel"/> for protobuf-net.</summary>
+internal sealed class G2C_FinishLevelSerializer : ISerializer<G2C_FinishLevel>
+{
+    public static readonly G2C_FinishLevelSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_FinishLevel Read(ref ProtoReader.State state, G2C_FinishLevel value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.continueWinCount = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.continueLoseCount = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.curDifficult = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.stamina = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.startRecoverStaminaTime = state.ReadInt64();
+                    break;
+                }
+                case 6:
+                {
+                    value.curLevel = state.ReadInt32();
+                    break;
+                }
+                case 7:
+                {
+                    value.overflowCurLevel = state.ReadInt32();
+                    break;
+                }
+                case 8:
+                {
+                    value.overflowLevelSeq = state.ReadInt32();
+                    break;
+                }
+                case 9:
+                {
+                    var list = value.rewardPropIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 10:
+                {
+                    var list = value.rewardPropNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_FinishLevel value)
+    {
+        if (value.continueWinCount != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.continueWinCount);
+        }
+
+        if (value.continueLoseCount != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.continueLoseCount);
+        }
+
+        if (value.curDifficult != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.curDifficult);
+        }
+
+        if (value.stamina != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.stamina);
+        }
+
+        if (value.startRecoverStaminaTime != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt64(value.startRecoverStaminaTime);
+        }
+
+        if (value.curLevel != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.curLevel);
+        }
+
+        if (value.overflowCurLevel != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.overflowCurLevel);
+        }
+
+        if (value.overflowLevelSeq != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt32(value.overflowLevelSeq);
+        }
+
+        if (value.rewardPropIDs is { } rewardPropIDsList)
+        {
+            foreach (var item in rewardPropIDsList)
+            {
+                state.WriteFieldHeader(9, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.rewardPropNums is { } rewardPropNumsList)
+        {
+            foreach (var item in rewardPropNumsList)
+            {
+                state.WriteFieldHeader(10, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10132.</summary>
 [Message(OuterOpcode.G2C_GenOrder)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_GenOrderSerializer))]
 public partial class G2C_GenOrder : ProtoObject, IResponse
 {
     /// <summary>Order number.</summary>
@@ -35,4 +36,96 @@ public partial class G2C_GenOrder : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_GenOrder"/> for protobuf-net.</summary>
+internal sealed class G2C_GenOrderSerializer : ISerializer<G2C_GenOrder>
+{
+    public static readonly G2C_GenOrderSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_GenOrder Read(ref ProtoReader.State state, G2C_GenOrder value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.orderId = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.money = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.sign = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_GenOrder value)
+    {
+        if (value.orderId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.orderId);
+        }
+
+        if (value.money != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.money);
+        }
+
+        if (!string.IsNullOrEmpty(value.sign))
+        {
+            state.WriteString(3, value.sign);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10130.</summary>
 [Message(OuterOpcode.G2C_GetAnnouncentInfo)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_GetAnnouncentInfoSerializer))]
 public partial class G2C_GetAnnouncentInfo : ProtoObject, IResponse
 {
     /// <summary>Title.</summary>
@@ -35,4 +36,95 @@ public partial class G2C_GetAnnouncentInfo : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_GetAnnouncentInfo"/> for protobuf-net.</summary>
+internal sealed class G2C_GetAnnouncentInfoSerializer : ISerializer<G2C_GetAnnouncentInfo>
+{
+    public static readonly G2C_GetAnnouncentInfoSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_GetAnnouncentInfo Read(ref ProtoReader.State state, G2C_GetAnnouncentInfo value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.title = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.content = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.sendTime = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_GetAnnouncentInfo value)
+    {
+        if (!string.IsNullOrEmpty(value.title))
+        {
+            state.WriteString(1, value.title);
+        }
+
+        if (!string.IsNullOrEmpty(value.content))
+        {
+            state.WriteString(2, value.content);
+        }
+
+        if (value.sendTime != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt64(value.sendTime);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

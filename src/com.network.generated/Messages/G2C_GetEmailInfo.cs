@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10122.</summary>
 [Message(OuterOpcode.G2C_GetEmailInfo)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_GetEmailInfoSerializer))]
 public partial class G2C_GetEmailInfo : ProtoObject, IResponse
 {
     /// <summary>Props attached.</summary>
@@ -51,4 +52,173 @@ public partial class G2C_GetEmailInfo : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_GetEmailInfo"/> for protobuf-net.</summary>
+internal sealed class G2C_GetEmailInfoSerializer : ISerializer<G2C_GetEmailInfo>
+{
+    public static readonly G2C_GetEmailInfoSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_GetEmailInfo Read(ref ProtoReader.State state, G2C_GetEmailInfo value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    var list = value.propIds ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 2:
+                {
+                    var list = value.propNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 3:
+                {
+                    value.title = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.content = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.sendTime = state.ReadInt64();
+                    break;
+                }
+                case 6:
+                {
+                    value.expirationTime = state.ReadInt64();
+                    break;
+                }
+                case 7:
+                {
+                    value.EmailStatus = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_GetEmailInfo value)
+    {
+        if (value.propIds is { } propIdsList)
+        {
+            foreach (var item in propIdsList)
+            {
+                state.WriteFieldHeader(1, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.propNums is { } propNumsList)
+        {
+            foreach (var item in propNumsList)
+            {
+                state.WriteFieldHeader(2, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(value.title))
+        {
+            state.WriteString(3, value.title);
+        }
+
+        if (!string.IsNullOrEmpty(value.content))
+        {
+            state.WriteString(4, value.content);
+        }
+
+        if (value.sendTime != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt64(value.sendTime);
+        }
+
+        if (value.expirationTime != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt64(value.expirationTime);
+        }
+
+        if (value.EmailStatus != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.EmailStatus);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10117.</summary>
 [Message(OuterOpcode.G2C_GetRankInfo)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_GetRankInfoSerializer))]
 public partial class G2C_GetRankInfo : ProtoObject, IResponse
 {
     /// <summary>The ranking entries, in the order the server sends them.</summary>
@@ -35,4 +36,98 @@ public partial class G2C_GetRankInfo : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_GetRankInfo"/> for protobuf-net.</summary>
+internal sealed class G2C_GetRankInfoSerializer : ISerializer<G2C_GetRankInfo>
+{
+    public static readonly G2C_GetRankInfoSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_GetRankInfo Read(ref ProtoReader.State state, G2C_GetRankInfo value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.rankInfos ??= []).Add(state.ReadMessage(default, (G2C_RankInfo)null!, G2C_RankInfoSerializer.Instance));
+                    break;
+                }
+                case 2:
+                {
+                    value.myselfRankInfo = state.ReadMessage(default, value.myselfRankInfo!, G2C_RankInfoSerializer.Instance);
+                    break;
+                }
+                case 3:
+                {
+                    value.myselfSeq = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_GetRankInfo value)
+    {
+        if (value.rankInfos is { } rankInfosList)
+        {
+            foreach (var item in rankInfosList)
+            {
+                state.WriteMessage(1, default, item, G2C_RankInfoSerializer.Instance);
+            }
+        }
+
+        if (value.myselfRankInfo is not null)
+        {
+            state.WriteMessage(2, default, value.myselfRankInfo!, G2C_RankInfoSerializer.Instance);
+        }
+
+        if (value.myselfSeq != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.myselfSeq);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,15 +4,55 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Push 10145, sent by a server without a request; listened to through <see cref="G2C_KickPlayerHandler"/>.</summary>
 [Message(OuterOpcode.G2C_KickPlayer)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_KickPlayerSerializer))]
 public partial class G2C_KickPlayer : ProtoObject, IActorMessage
 {
     /// <summary>Reason code of the kick.</summary>
     [ProtoMember(1)]
     public int Error { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_KickPlayer"/> for protobuf-net.</summary>
+internal sealed class G2C_KickPlayerSerializer : ISerializer<G2C_KickPlayer>
+{
+    public static readonly G2C_KickPlayerSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_KickPlayer Read(ref ProtoReader.State state, G2C_KickPlayer value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_KickPlayer value)
+    {
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+    }
 }

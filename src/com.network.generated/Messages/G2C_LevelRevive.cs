@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10079.</summary>
 [Message(OuterOpcode.G2C_LevelRevive)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_LevelReviveSerializer))]
 public partial class G2C_LevelRevive : ProtoObject, IResponse
 {
     /// <summary>Whether the revive was granted.</summary>
@@ -39,4 +40,108 @@ public partial class G2C_LevelRevive : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_LevelRevive"/> for protobuf-net.</summary>
+internal sealed class G2C_LevelReviveSerializer : ISerializer<G2C_LevelRevive>
+{
+    public static readonly G2C_LevelReviveSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_LevelRevive Read(ref ProtoReader.State state, G2C_LevelRevive value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.isSuccess = state.ReadBoolean();
+                    break;
+                }
+                case 2:
+                {
+                    value.coin = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.lastReviveTime = state.ReadInt64();
+                    break;
+                }
+                case 4:
+                {
+                    value.leftAdvReviveCount = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_LevelRevive value)
+    {
+        if (value.isSuccess)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteBoolean(value.isSuccess);
+        }
+
+        if (value.coin != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.coin);
+        }
+
+        if (value.lastReviveTime != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt64(value.lastReviveTime);
+        }
+
+        if (value.leftAdvReviveCount != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.leftAdvReviveCount);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10011.</summary>
 [Message(OuterOpcode.G2C_LoginGameGate)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_LoginGameGateSerializer))]
 public partial class G2C_LoginGameGate : ProtoObject, IResponse
 {
     /// <summary>Player id on the gate.</summary>
@@ -27,4 +28,75 @@ public partial class G2C_LoginGameGate : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_LoginGameGate"/> for protobuf-net.</summary>
+internal sealed class G2C_LoginGameGateSerializer : ISerializer<G2C_LoginGameGate>
+{
+    public static readonly G2C_LoginGameGateSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_LoginGameGate Read(ref ProtoReader.State state, G2C_LoginGameGate value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.PlayerId = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_LoginGameGate value)
+    {
+        if (value.PlayerId != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.PlayerId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

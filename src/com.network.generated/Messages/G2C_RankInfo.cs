@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10118, carried only inside other messages.</summary>
 [Message(OuterOpcode.G2C_RankInfo)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_RankInfoSerializer))]
 public partial class G2C_RankInfo : ProtoObject
 {
     /// <summary>The ranked player's unit id.</summary>
@@ -39,4 +40,108 @@ public partial class G2C_RankInfo : ProtoObject
     /// <summary>Head frame (a HeadFrame row id).</summary>
     [ProtoMember(7)]
     public int headFrameID { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_RankInfo"/> for protobuf-net.</summary>
+internal sealed class G2C_RankInfoSerializer : ISerializer<G2C_RankInfo>
+{
+    public static readonly G2C_RankInfoSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_RankInfo Read(ref ProtoReader.State state, G2C_RankInfo value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.unitID = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.updateTime = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.levelNum = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.overflowLevelNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.playerName = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.headIconID = state.ReadInt32();
+                    break;
+                }
+                case 7:
+                {
+                    value.headFrameID = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_RankInfo value)
+    {
+        if (value.unitID != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.unitID);
+        }
+
+        if (value.updateTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.updateTime);
+        }
+
+        if (value.levelNum != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.levelNum);
+        }
+
+        if (value.overflowLevelNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.overflowLevelNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.playerName))
+        {
+            state.WriteString(5, value.playerName);
+        }
+
+        if (value.headIconID != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.headIconID);
+        }
+
+        if (value.headFrameID != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.headFrameID);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10069.</summary>
 [Message(OuterOpcode.G2C_ReceiveLoginReward)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_ReceiveLoginRewardSerializer))]
 public partial class G2C_ReceiveLoginReward : ProtoObject, IResponse
 {
     /// <summary>Claimed reward days after receiving.</summary>
@@ -39,4 +40,108 @@ public partial class G2C_ReceiveLoginReward : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_ReceiveLoginReward"/> for protobuf-net.</summary>
+internal sealed class G2C_ReceiveLoginRewardSerializer : ISerializer<G2C_ReceiveLoginReward>
+{
+    public static readonly G2C_ReceiveLoginRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_ReceiveLoginReward Read(ref ProtoReader.State state, G2C_ReceiveLoginReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 2:
+                {
+                    value.claimedIndexs = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.unlockIndex = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.propID = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.propNum = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_ReceiveLoginReward value)
+    {
+        if (value.claimedIndexs != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.claimedIndexs);
+        }
+
+        if (value.unlockIndex != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.unlockIndex);
+        }
+
+        if (value.propID != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.propID);
+        }
+
+        if (value.propNum != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.propNum);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10099.</summary>
 [Message(OuterOpcode.G2C_ReceiveMonthCardReward)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_ReceiveMonthCardRewardSerializer))]
 public partial class G2C_ReceiveMonthCardReward : ProtoObject, IResponse
 {
     /// <summary>Index of the month-card reward that can be received next.</summary>
@@ -35,4 +36,131 @@ public partial class G2C_ReceiveMonthCardReward : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_ReceiveMonthCardReward"/> for protobuf-net.</summary>
+internal sealed class G2C_ReceiveMonthCardRewardSerializer : ISerializer<G2C_ReceiveMonthCardReward>
+{
+    public static readonly G2C_ReceiveMonthCardRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_ReceiveMonthCardReward Read(ref ProtoReader.State state, G2C_ReceiveMonthCardReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.canReceiveIndex = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    var list = value.propIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 3:
+                {
+                    var list = value.propNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_ReceiveMonthCardReward value)
+    {
+        if (value.canReceiveIndex != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.canReceiveIndex);
+        }
+
+        if (value.propIDs is { } propIDsList)
+        {
+            foreach (var item in propIDsList)
+            {
+                state.WriteFieldHeader(2, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.propNums is { } propNumsList)
+        {
+            foreach (var item in propNumsList)
+            {
+                state.WriteFieldHeader(3, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

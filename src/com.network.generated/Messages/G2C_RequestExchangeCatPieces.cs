@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10065.</summary>
 [Message(OuterOpcode.G2C_RequestExchangeCatPieces)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_RequestExchangeCatPiecesSerializer))]
 public partial class G2C_RequestExchangeCatPieces : ProtoObject, IResponse
 {
     /// <summary>Pieces of that cat left.</summary>
@@ -35,4 +36,97 @@ public partial class G2C_RequestExchangeCatPieces : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_RequestExchangeCatPieces"/> for protobuf-net.</summary>
+internal sealed class G2C_RequestExchangeCatPiecesSerializer : ISerializer<G2C_RequestExchangeCatPieces>
+{
+    public static readonly G2C_RequestExchangeCatPiecesSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_RequestExchangeCatPieces Read(ref ProtoReader.State state, G2C_RequestExchangeCatPieces value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.leftCatPiecesNum = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.propID = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.propNum = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_RequestExchangeCatPieces value)
+    {
+        if (value.leftCatPiecesNum != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.leftCatPiecesNum);
+        }
+
+        if (value.propID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.propID);
+        }
+
+        if (value.propNum != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.propNum);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

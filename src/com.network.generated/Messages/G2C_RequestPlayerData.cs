@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10039.</summary>
 [Message(OuterOpcode.G2C_RequestPlayerData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_RequestPlayerDataSerializer))]
 public partial class G2C_RequestPlayerData : ProtoObject, IResponse
 {
     /// <summary>Time stamp of the account's creation.</summary>
@@ -79,4 +80,223 @@ public partial class G2C_RequestPlayerData : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_RequestPlayerData"/> for protobuf-net.</summary>
+internal sealed class G2C_RequestPlayerDataSerializer : ISerializer<G2C_RequestPlayerData>
+{
+    public static readonly G2C_RequestPlayerDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_RequestPlayerData Read(ref ProtoReader.State state, G2C_RequestPlayerData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.accountCreateTime = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.playerInfoData = state.ReadMessage(default, value.playerInfoData!, PlayerInfoDataSerializer.Instance);
+                    break;
+                }
+                case 3:
+                {
+                    (value.actorDatas ??= []).Add(state.ReadMessage(default, (ActorData)null!, ActorDataSerializer.Instance));
+                    break;
+                }
+                case 4:
+                {
+                    value.fishCatdData = state.ReadMessage(default, value.fishCatdData!, FishCardDataSerializer.Instance);
+                    break;
+                }
+                case 5:
+                {
+                    (value.propDatas ??= []).Add(state.ReadMessage(default, (PropData)null!, PropDataSerializer.Instance));
+                    break;
+                }
+                case 6:
+                {
+                    (value.timeLimitPropDatas ??= []).Add(state.ReadMessage(default, (TimeLimitPropData)null!, TimeLimitPropDataSerializer.Instance));
+                    break;
+                }
+                case 7:
+                {
+                    value.furnitureProgress = state.ReadMessage(default, value.furnitureProgress!, FurnitureProgressSerializer.Instance);
+                    break;
+                }
+                case 8:
+                {
+                    value.levelData = state.ReadMessage(default, value.levelData!, LevelDataSerializer.Instance);
+                    break;
+                }
+                case 9:
+                {
+                    (value.furnitureDatas ??= []).Add(state.ReadMessage(default, (FurnitureData)null!, FurnitureDataSerializer.Instance));
+                    break;
+                }
+                case 10:
+                {
+                    (value.furnitureTriggeringDatas ??= []).Add(state.ReadMessage(default, (FurnitureTriggeringData)null!, FurnitureTriggeringDataSerializer.Instance));
+                    break;
+                }
+                case 11:
+                {
+                    (value.dailyStoreItemData ??= []).Add(state.ReadMessage(default, (DailyStoreItemData)null!, DailyStoreItemDataSerializer.Instance));
+                    break;
+                }
+                case 12:
+                {
+                    value.competitionData = state.ReadMessage(default, value.competitionData!, CompetitionDataSerializer.Instance);
+                    break;
+                }
+                case 13:
+                {
+                    value.collectTaskData = state.ReadMessage(default, value.collectTaskData!, CollectTaskDataSerializer.Instance);
+                    break;
+                }
+                case 14:
+                {
+                    value.loginRewardData = state.ReadMessage(default, value.loginRewardData!, LoginRewardDataSerializer.Instance);
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_RequestPlayerData value)
+    {
+        if (value.accountCreateTime != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.accountCreateTime);
+        }
+
+        if (value.playerInfoData is not null)
+        {
+            state.WriteMessage(2, default, value.playerInfoData!, PlayerInfoDataSerializer.Instance);
+        }
+
+        if (value.actorDatas is { } actorDatasList)
+        {
+            foreach (var item in actorDatasList)
+            {
+                state.WriteMessage(3, default, item, ActorDataSerializer.Instance);
+            }
+        }
+
+        if (value.fishCatdData is not null)
+        {
+            state.WriteMessage(4, default, value.fishCatdData!, FishCardDataSerializer.Instance);
+        }
+
+        if (value.propDatas is { } propDatasList)
+        {
+            foreach (var item in propDatasList)
+            {
+                state.WriteMessage(5, default, item, PropDataSerializer.Instance);
+            }
+        }
+
+        if (value.timeLimitPropDatas is { } timeLimitPropDatasList)
+        {
+            foreach (var item in timeLimitPropDatasList)
+            {
+                state.WriteMessage(6, default, item, TimeLimitPropDataSerializer.Instance);
+            }
+        }
+
+        if (value.furnitureProgress is not null)
+        {
+            state.WriteMessage(7, default, value.furnitureProgress!, FurnitureProgressSerializer.Instance);
+        }
+
+        if (value.levelData is not null)
+        {
+            state.WriteMessage(8, default, value.levelData!, LevelDataSerializer.Instance);
+        }
+
+        if (value.furnitureDatas is { } furnitureDatasList)
+        {
+            foreach (var item in furnitureDatasList)
+            {
+                state.WriteMessage(9, default, item, FurnitureDataSerializer.Instance);
+            }
+        }
+
+        if (value.furnitureTriggeringDatas is { } furnitureTriggeringDatasList)
+        {
+            foreach (var item in furnitureTriggeringDatasList)
+            {
+                state.WriteMessage(10, default, item, FurnitureTriggeringDataSerializer.Instance);
+            }
+        }
+
+        if (value.dailyStoreItemData is { } dailyStoreItemDataList)
+        {
+            foreach (var item in dailyStoreItemDataList)
+            {
+                state.WriteMessage(11, default, item, DailyStoreItemDataSerializer.Instance);
+            }
+        }
+
+        if (value.competitionData is not null)
+        {
+            state.WriteMessage(12, default, value.competitionData!, CompetitionDataSerializer.Instance);
+        }
+
+        if (value.collectTaskData is not null)
+        {
+            state.WriteMessage(13, default, value.collectTaskData!, CollectTaskDataSerializer.Instance);
+        }
+
+        if (value.loginRewardData is not null)
+        {
+            state.WriteMessage(14, default, value.loginRewardData!, LoginRewardDataSerializer.Instance);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10115.</summary>
 [Message(OuterOpcode.G2C_RequestReceiveAchievement)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_RequestReceiveAchievementSerializer))]
 public partial class G2C_RequestReceiveAchievement : ProtoObject, IResponse
 {
     /// <summary>Props received.</summary>
@@ -35,4 +36,130 @@ public partial class G2C_RequestReceiveAchievement : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_RequestReceiveAchievement"/> for protobuf-net.</summary>
+internal sealed class G2C_RequestReceiveAchievementSerializer : ISerializer<G2C_RequestReceiveAchievement>
+{
+    public static readonly G2C_RequestReceiveAchievementSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_RequestReceiveAchievement Read(ref ProtoReader.State state, G2C_RequestReceiveAchievement value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    var list = value.propIds ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 2:
+                {
+                    var list = value.propNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 3:
+                {
+                    value.receiveData = state.ReadMessage(default, value.receiveData!, AchievementReceiveDataSerializer.Instance);
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_RequestReceiveAchievement value)
+    {
+        if (value.propIds is { } propIdsList)
+        {
+            foreach (var item in propIdsList)
+            {
+                state.WriteFieldHeader(1, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.propNums is { } propNumsList)
+        {
+            foreach (var item in propNumsList)
+            {
+                state.WriteFieldHeader(2, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.receiveData is not null)
+        {
+            state.WriteMessage(3, default, value.receiveData!, AchievementReceiveDataSerializer.Instance);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10047.</summary>
 [Message(OuterOpcode.G2C_RequestStorePackData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_RequestStorePackDataSerializer))]
 public partial class G2C_RequestStorePackData : ProtoObject, IResponse
 {
     /// <summary>Store packs.</summary>
@@ -27,4 +28,74 @@ public partial class G2C_RequestStorePackData : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_RequestStorePackData"/> for protobuf-net.</summary>
+internal sealed class G2C_RequestStorePackDataSerializer : ISerializer<G2C_RequestStorePackData>
+{
+    public static readonly G2C_RequestStorePackDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_RequestStorePackData Read(ref ProtoReader.State state, G2C_RequestStorePackData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.storePackData = state.ReadMessage(default, value.storePackData!, StorePackDataSerializer.Instance);
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_RequestStorePackData value)
+    {
+        if (value.storePackData is not null)
+        {
+            state.WriteMessage(1, default, value.storePackData!, StorePackDataSerializer.Instance);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

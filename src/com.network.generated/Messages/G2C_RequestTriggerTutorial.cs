@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10045.</summary>
 [Message(OuterOpcode.G2C_RequestTriggerTutorial)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_RequestTriggerTutorialSerializer))]
 public partial class G2C_RequestTriggerTutorial : ProtoObject, IResponse
 {
     /// <summary>Call number.</summary>
@@ -23,4 +24,64 @@ public partial class G2C_RequestTriggerTutorial : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_RequestTriggerTutorial"/> for protobuf-net.</summary>
+internal sealed class G2C_RequestTriggerTutorialSerializer : ISerializer<G2C_RequestTriggerTutorial>
+{
+    public static readonly G2C_RequestTriggerTutorialSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_RequestTriggerTutorial Read(ref ProtoReader.State state, G2C_RequestTriggerTutorial value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_RequestTriggerTutorial value)
+    {
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

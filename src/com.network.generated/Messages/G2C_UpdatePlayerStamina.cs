@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10053.</summary>
 [Message(OuterOpcode.G2C_UpdatePlayerStamina)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_UpdatePlayerStaminaSerializer))]
 public partial class G2C_UpdatePlayerStamina : ProtoObject, IResponse
 {
     /// <summary>Current stamina.</summary>
@@ -31,4 +32,86 @@ public partial class G2C_UpdatePlayerStamina : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_UpdatePlayerStamina"/> for protobuf-net.</summary>
+internal sealed class G2C_UpdatePlayerStaminaSerializer : ISerializer<G2C_UpdatePlayerStamina>
+{
+    public static readonly G2C_UpdatePlayerStaminaSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_UpdatePlayerStamina Read(ref ProtoReader.State state, G2C_UpdatePlayerStamina value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.stamina = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.startRecoverStaminaTime = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_UpdatePlayerStamina value)
+    {
+        if (value.stamina != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.stamina);
+        }
+
+        if (value.startRecoverStaminaTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.startRecoverStaminaTime);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10087.</summary>
 [Message(OuterOpcode.G2C_UseFishCard)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(G2C_UseFishCardSerializer))]
 public partial class G2C_UseFishCard : ProtoObject, IResponse
 {
     /// <summary>Props rewarded.</summary>
@@ -51,4 +52,209 @@ public partial class G2C_UseFishCard : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="G2C_UseFishCard"/> for protobuf-net.</summary>
+internal sealed class G2C_UseFishCardSerializer : ISerializer<G2C_UseFishCard>
+{
+    public static readonly G2C_UseFishCardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public G2C_UseFishCard Read(ref ProtoReader.State state, G2C_UseFishCard value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    var list = value.rewardIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 2:
+                {
+                    var list = value.rewardNums ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 3:
+                {
+                    var list = value.isKeyProp ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadBoolean());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadBoolean());
+                    }
+                    break;
+                }
+                case 4:
+                {
+                    value.useFishNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    var list = value.furnitureIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 6:
+                {
+                    value.obtainSeq = state.ReadInt32();
+                    break;
+                }
+                case 7:
+                {
+                    value.isInMonthCard = state.ReadBoolean();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, G2C_UseFishCard value)
+    {
+        if (value.rewardIDs is { } rewardIDsList)
+        {
+            foreach (var item in rewardIDsList)
+            {
+                state.WriteFieldHeader(1, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.rewardNums is { } rewardNumsList)
+        {
+            foreach (var item in rewardNumsList)
+            {
+                state.WriteFieldHeader(2, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.isKeyProp is { } isKeyPropList)
+        {
+            foreach (var item in isKeyPropList)
+            {
+                state.WriteFieldHeader(3, WireType.Varint);
+                state.WriteBoolean(item);
+            }
+        }
+
+        if (value.useFishNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.useFishNum);
+        }
+
+        if (value.furnitureIDs is { } furnitureIDsList)
+        {
+            foreach (var item in furnitureIDsList)
+            {
+                state.WriteFieldHeader(5, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.obtainSeq != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.obtainSeq);
+        }
+
+        if (value.isInMonthCard)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteBoolean(value.isInMonthCard);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10136, carried only inside other messages.</summary>
 [Message(OuterOpcode.HttpPay_VormelResponse)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(HttpPay_VormelResponseSerializer))]
 public partial class HttpPay_VormelResponse : ProtoObject
 {
     /// <summary>Status of the payment platform's answer.</summary>
@@ -31,4 +32,83 @@ public partial class HttpPay_VormelResponse : ProtoObject
     /// <summary>Message text.</summary>
     [ProtoMember(5)]
     public string? msg { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="HttpPay_VormelResponse"/> for protobuf-net.</summary>
+internal sealed class HttpPay_VormelResponseSerializer : ISerializer<HttpPay_VormelResponse>
+{
+    public static readonly HttpPay_VormelResponseSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public HttpPay_VormelResponse Read(ref ProtoReader.State state, HttpPay_VormelResponse value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.status = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.code = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.money = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.gamemoney = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.msg = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, HttpPay_VormelResponse value)
+    {
+        if (value.status != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.status);
+        }
+
+        if (!string.IsNullOrEmpty(value.code))
+        {
+            state.WriteString(2, value.code);
+        }
+
+        if (!string.IsNullOrEmpty(value.money))
+        {
+            state.WriteString(3, value.money);
+        }
+
+        if (!string.IsNullOrEmpty(value.gamemoney))
+        {
+            state.WriteString(4, value.gamemoney);
+        }
+
+        if (!string.IsNullOrEmpty(value.msg))
+        {
+            state.WriteString(5, value.msg);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10034, carried only inside other messages.</summary>
 [Message(OuterOpcode.LevelData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(LevelDataSerializer))]
 public partial class LevelData : ProtoObject
 {
     /// <summary>Current level.</summary>
@@ -59,4 +60,181 @@ public partial class LevelData : ProtoObject
     /// <summary>Advert revives left.</summary>
     [ProtoMember(12)]
     public int leftAdvReviveCount { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="LevelData"/> for protobuf-net.</summary>
+internal sealed class LevelDataSerializer : ISerializer<LevelData>
+{
+    public static readonly LevelDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public LevelData Read(ref ProtoReader.State state, LevelData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.curLevel = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.curDifficult = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.continueWinCount = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.continueLoseCount = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.curExp = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    var list = value.relicIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                case 7:
+                {
+                    value.isStartOverflowLevel = state.ReadBoolean();
+                    break;
+                }
+                case 8:
+                {
+                    value.overflowLevelIndex = state.ReadInt32();
+                    break;
+                }
+                case 9:
+                {
+                    value.overflowLevelSeq = state.ReadInt32();
+                    break;
+                }
+                case 10:
+                {
+                    value.overflowCurLevel = state.ReadInt32();
+                    break;
+                }
+                case 11:
+                {
+                    value.lastAdvReviveTime = state.ReadInt64();
+                    break;
+                }
+                case 12:
+                {
+                    value.leftAdvReviveCount = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, LevelData value)
+    {
+        if (value.curLevel != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.curLevel);
+        }
+
+        if (value.curDifficult != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.curDifficult);
+        }
+
+        if (value.continueWinCount != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.continueWinCount);
+        }
+
+        if (value.continueLoseCount != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.continueLoseCount);
+        }
+
+        if (value.curExp != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.curExp);
+        }
+
+        if (value.relicIDs is { } relicIDsList)
+        {
+            foreach (var item in relicIDsList)
+            {
+                state.WriteFieldHeader(6, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+
+        if (value.isStartOverflowLevel)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteBoolean(value.isStartOverflowLevel);
+        }
+
+        if (value.overflowLevelIndex != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt32(value.overflowLevelIndex);
+        }
+
+        if (value.overflowLevelSeq != 0)
+        {
+            state.WriteFieldHeader(9, WireType.Varint);
+            state.WriteInt32(value.overflowLevelSeq);
+        }
+
+        if (value.overflowCurLevel != 0)
+        {
+            state.WriteFieldHeader(10, WireType.Varint);
+            state.WriteInt32(value.overflowCurLevel);
+        }
+
+        if (value.lastAdvReviveTime != 0)
+        {
+            state.WriteFieldHeader(11, WireType.Varint);
+            state.WriteInt64(value.lastAdvReviveTime);
+        }
+
+        if (value.leftAdvReviveCount != 0)
+        {
+            state.WriteFieldHeader(12, WireType.Varint);
+            state.WriteInt32(value.leftAdvReviveCount);
+        }
+    }
 }

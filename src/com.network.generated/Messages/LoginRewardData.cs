@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10033, carried only inside other messages.</summary>
 [Message(OuterOpcode.LoginRewardData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(LoginRewardDataSerializer))]
 public partial class LoginRewardData : ProtoObject
 {
     /// <summary>Time stamp at which the login-reward cycle started.</summary>
@@ -23,4 +24,65 @@ public partial class LoginRewardData : ProtoObject
     /// <summary>Unlocked reward days, one int32 value.</summary>
     [ProtoMember(3)]
     public int unlockIndex { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="LoginRewardData"/> for protobuf-net.</summary>
+internal sealed class LoginRewardDataSerializer : ISerializer<LoginRewardData>
+{
+    public static readonly LoginRewardDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public LoginRewardData Read(ref ProtoReader.State state, LoginRewardData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.startTime = state.ReadInt64();
+                    break;
+                }
+                case 2:
+                {
+                    value.claimedIndexs = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.unlockIndex = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, LoginRewardData value)
+    {
+        if (value.startTime != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt64(value.startTime);
+        }
+
+        if (value.claimedIndexs != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.claimedIndexs);
+        }
+
+        if (value.unlockIndex != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.unlockIndex);
+        }
+    }
 }

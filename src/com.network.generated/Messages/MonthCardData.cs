@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10029, carried only inside other messages.</summary>
 [Message(OuterOpcode.MonthCardData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(MonthCardDataSerializer))]
 public partial class MonthCardData : ProtoObject
 {
     /// <summary>Whether the month card is owned.</summary>
@@ -23,4 +24,65 @@ public partial class MonthCardData : ProtoObject
     /// <summary>Index of the month-card reward that can be received.</summary>
     [ProtoMember(3)]
     public int canReceiveIndex { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="MonthCardData"/> for protobuf-net.</summary>
+internal sealed class MonthCardDataSerializer : ISerializer<MonthCardData>
+{
+    public static readonly MonthCardDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public MonthCardData Read(ref ProtoReader.State state, MonthCardData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.isBought = state.ReadBoolean();
+                    break;
+                }
+                case 2:
+                {
+                    value.buyTime = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.canReceiveIndex = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, MonthCardData value)
+    {
+        if (value.isBought)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteBoolean(value.isBought);
+        }
+
+        if (value.buyTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.buyTime);
+        }
+
+        if (value.canReceiveIndex != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.canReceiveIndex);
+        }
+    }
 }

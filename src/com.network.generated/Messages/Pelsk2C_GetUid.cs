@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10138.</summary>
 [Message(OuterOpcode.Pelsk2C_GetUid)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Pelsk2C_GetUidSerializer))]
 public partial class Pelsk2C_GetUid : ProtoObject, IResponse
 {
     /// <summary>Platform user id.</summary>
@@ -31,4 +32,85 @@ public partial class Pelsk2C_GetUid : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="Pelsk2C_GetUid"/> for protobuf-net.</summary>
+internal sealed class Pelsk2C_GetUidSerializer : ISerializer<Pelsk2C_GetUid>
+{
+    public static readonly Pelsk2C_GetUidSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Pelsk2C_GetUid Read(ref ProtoReader.State state, Pelsk2C_GetUid value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.uid = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.code = state.ReadInt32();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Pelsk2C_GetUid value)
+    {
+        if (!string.IsNullOrEmpty(value.uid))
+        {
+            state.WriteString(1, value.uid);
+        }
+
+        if (value.code != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.code);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10019, carried only inside other messages.</summary>
 [Message(OuterOpcode.PlayerInfoData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(PlayerInfoDataSerializer))]
 public partial class PlayerInfoData : ProtoObject
 {
     /// <summary>Display name.</summary>
@@ -47,4 +48,147 @@ public partial class PlayerInfoData : ProtoObject
     /// <summary>Tutorials already triggered (Tutorial row ids).</summary>
     [ProtoMember(9)]
     public List<int> tutorialIDs { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="PlayerInfoData"/> for protobuf-net.</summary>
+internal sealed class PlayerInfoDataSerializer : ISerializer<PlayerInfoData>
+{
+    public static readonly PlayerInfoDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public PlayerInfoData Read(ref ProtoReader.State state, PlayerInfoData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.playerName = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.headIconID = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.headFrameID = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.diamond = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.coin = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.stamina = state.ReadInt32();
+                    break;
+                }
+                case 7:
+                {
+                    value.curSelectActorID = state.ReadInt32();
+                    break;
+                }
+                case 8:
+                {
+                    value.startRecoverStaminaTime = state.ReadInt64();
+                    break;
+                }
+                case 9:
+                {
+                    var list = value.tutorialIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, PlayerInfoData value)
+    {
+        if (!string.IsNullOrEmpty(value.playerName))
+        {
+            state.WriteString(1, value.playerName);
+        }
+
+        if (value.headIconID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.headIconID);
+        }
+
+        if (value.headFrameID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.headFrameID);
+        }
+
+        if (value.diamond != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.diamond);
+        }
+
+        if (value.coin != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.coin);
+        }
+
+        if (value.stamina != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.stamina);
+        }
+
+        if (value.curSelectActorID != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.curSelectActorID);
+        }
+
+        if (value.startRecoverStaminaTime != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt64(value.startRecoverStaminaTime);
+        }
+
+        if (value.tutorialIDs is { } tutorialIDsList)
+        {
+            foreach (var item in tutorialIDsList)
+            {
+                state.WriteFieldHeader(9, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+    }
 }

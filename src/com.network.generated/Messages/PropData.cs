@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10022, carried only inside other messages.</summary>
 [Message(OuterOpcode.PropData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(PropDataSerializer))]
 public partial class PropData : ProtoObject
 {
     /// <summary>Prop id (a Prop row id).</summary>
@@ -19,4 +20,54 @@ public partial class PropData : ProtoObject
     /// <summary>Amount held.</summary>
     [ProtoMember(2)]
     public int num { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="PropData"/> for protobuf-net.</summary>
+internal sealed class PropDataSerializer : ISerializer<PropData>
+{
+    public static readonly PropDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public PropData Read(ref ProtoReader.State state, PropData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.num = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, PropData value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.num != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.num);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10005.</summary>
 [Message(OuterOpcode.R2C_Login)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(R2C_LoginSerializer))]
 public partial class R2C_Login : ProtoObject, IResponse
 {
     /// <summary>Address of the gate server to connect to next.</summary>
@@ -35,4 +36,96 @@ public partial class R2C_Login : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="R2C_Login"/> for protobuf-net.</summary>
+internal sealed class R2C_LoginSerializer : ISerializer<R2C_Login>
+{
+    public static readonly R2C_LoginSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public R2C_Login Read(ref ProtoReader.State state, R2C_Login value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.Address = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.Key = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.GateId = state.ReadInt64();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, R2C_Login value)
+    {
+        if (!string.IsNullOrEmpty(value.Address))
+        {
+            state.WriteString(1, value.Address);
+        }
+
+        if (value.Key != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.Key);
+        }
+
+        if (value.GateId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt64(value.GateId);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10007.</summary>
 [Message(OuterOpcode.R2C_LoginRealm)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(R2C_LoginRealmSerializer))]
 public partial class R2C_LoginRealm : ProtoObject, IResponse
 {
     /// <summary>Key to present to the gate in C2G_LoginGameGate.Key.</summary>
@@ -31,4 +32,84 @@ public partial class R2C_LoginRealm : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="R2C_LoginRealm"/> for protobuf-net.</summary>
+internal sealed class R2C_LoginRealmSerializer : ISerializer<R2C_LoginRealm>
+{
+    public static readonly R2C_LoginRealmSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public R2C_LoginRealm Read(ref ProtoReader.State state, R2C_LoginRealm value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.GateSessionKey = state.ReadString();
+                    break;
+                }
+                case 2:
+                {
+                    value.GateAddress = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, R2C_LoginRealm value)
+    {
+        if (!string.IsNullOrEmpty(value.GateSessionKey))
+        {
+            state.WriteString(1, value.GateSessionKey);
+        }
+
+        if (!string.IsNullOrEmpty(value.GateAddress))
+        {
+            state.WriteString(2, value.GateAddress);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10142.</summary>
 [Message(OuterOpcode.SGM2CGM_AddEmail)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(SGM2CGM_AddEmailSerializer))]
 public partial class SGM2CGM_AddEmail : ProtoObject, IResponse
 {
     /// <summary>Call number.</summary>
@@ -23,4 +24,64 @@ public partial class SGM2CGM_AddEmail : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="SGM2CGM_AddEmail"/> for protobuf-net.</summary>
+internal sealed class SGM2CGM_AddEmailSerializer : ISerializer<SGM2CGM_AddEmail>
+{
+    public static readonly SGM2CGM_AddEmailSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public SGM2CGM_AddEmail Read(ref ProtoReader.State state, SGM2CGM_AddEmail value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, SGM2CGM_AddEmail value)
+    {
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Response 10140.</summary>
 [Message(OuterOpcode.SGM2CGM_LoginSGM)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(SGM2CGM_LoginSGMSerializer))]
 public partial class SGM2CGM_LoginSGM : ProtoObject, IResponse
 {
     /// <summary>Token for the following GM requests.</summary>
@@ -27,4 +28,74 @@ public partial class SGM2CGM_LoginSGM : ProtoObject, IResponse
     /// <summary>The server's error text.</summary>
     [ProtoMember(92)]
     public string? Message { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="SGM2CGM_LoginSGM"/> for protobuf-net.</summary>
+internal sealed class SGM2CGM_LoginSGMSerializer : ISerializer<SGM2CGM_LoginSGM>
+{
+    public static readonly SGM2CGM_LoginSGMSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public SGM2CGM_LoginSGM Read(ref ProtoReader.State state, SGM2CGM_LoginSGM value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.gmToken = state.ReadString();
+                    break;
+                }
+                case 90:
+                {
+                    value.RpcId = state.ReadInt32();
+                    break;
+                }
+                case 91:
+                {
+                    value.Error = state.ReadInt32();
+                    break;
+                }
+                case 92:
+                {
+                    value.Message = state.ReadString();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, SGM2CGM_LoginSGM value)
+    {
+        if (!string.IsNullOrEmpty(value.gmToken))
+        {
+            state.WriteString(1, value.gmToken);
+        }
+
+        if (value.RpcId != 0)
+        {
+            state.WriteFieldHeader(90, WireType.Varint);
+            state.WriteInt32(value.RpcId);
+        }
+
+        if (value.Error != 0)
+        {
+            state.WriteFieldHeader(91, WireType.Varint);
+            state.WriteInt32(value.Error);
+        }
+
+        if (!string.IsNullOrEmpty(value.Message))
+        {
+            state.WriteString(92, value.Message);
+        }
+    }
 }

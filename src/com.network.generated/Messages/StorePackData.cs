@@ -4,15 +4,72 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10028, carried only inside other messages.</summary>
 [Message(OuterOpcode.StorePackData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(StorePackDataSerializer))]
 public partial class StorePackData : ProtoObject
 {
     /// <summary>Store packs on offer or bought (StorePack row ids).</summary>
     [ProtoMember(1)]
     public List<int> packIDs { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="StorePackData"/> for protobuf-net.</summary>
+internal sealed class StorePackDataSerializer : ISerializer<StorePackData>
+{
+    public static readonly StorePackDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public StorePackData Read(ref ProtoReader.State state, StorePackData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    var list = value.packIDs ??= [];
+                    if (state.WireType == WireType.String)
+                    {
+                        var packed = state.StartSubItem();
+                        while (state.HasSubValue(WireType.Varint))
+                        {
+                            list.Add(state.ReadInt32());
+                        }
+
+                        state.EndSubItem(packed);
+                    }
+                    else
+                    {
+                        list.Add(state.ReadInt32());
+                    }
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, StorePackData value)
+    {
+        if (value.packIDs is { } packIDsList)
+        {
+            foreach (var item in packIDsList)
+            {
+                state.WriteFieldHeader(1, WireType.Varint);
+                state.WriteInt32(item);
+            }
+        }
+    }
 }

@@ -4,12 +4,13 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace Net;
 
 /// <summary>Record 10023, carried only inside other messages.</summary>
 [Message(OuterOpcode.TimeLimitPropData)]
-[ProtoContract]
+[ProtoContract(Serializer = typeof(TimeLimitPropDataSerializer))]
 public partial class TimeLimitPropData : ProtoObject
 {
     /// <summary>Kind of time-limited prop (TimeLimitProp.propType).</summary>
@@ -23,4 +24,65 @@ public partial class TimeLimitPropData : ProtoObject
     /// <summary>How long it lasts.</summary>
     [ProtoMember(3)]
     public int durationTime { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="TimeLimitPropData"/> for protobuf-net.</summary>
+internal sealed class TimeLimitPropDataSerializer : ISerializer<TimeLimitPropData>
+{
+    public static readonly TimeLimitPropDataSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public TimeLimitPropData Read(ref ProtoReader.State state, TimeLimitPropData value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.timeLimitPropType = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.startTime = state.ReadInt64();
+                    break;
+                }
+                case 3:
+                {
+                    value.durationTime = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.SkipField();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, TimeLimitPropData value)
+    {
+        if (value.timeLimitPropType != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.timeLimitPropType);
+        }
+
+        if (value.startTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt64(value.startTime);
+        }
+
+        if (value.durationTime != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.durationTime);
+        }
+    }
 }

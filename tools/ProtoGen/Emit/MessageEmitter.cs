@@ -9,7 +9,7 @@ internal static class MessageEmitter
     public static string Emit(MessageDef message)
     {
         var w = CodeWriter.CSharpFile(Generator.MessagesSource);
-        w.Line("using ProtoBuf;").Line().Line("namespace Net;").Line();
+        w.Line("using ProtoBuf;").Line("using ProtoBuf.Serializers;").Line().Line("namespace Net;").Line();
         w.Line($"/// <summary>{Summary(message)}</summary>");
         w.Line($"[Message(OuterOpcode.{message.Name})]");
         if (message.ResponseType is { } response)
@@ -17,7 +17,7 @@ internal static class MessageEmitter
             w.Line($"[ResponseType(nameof({response}))]");
         }
 
-        w.Line("[ProtoContract]");
+        w.Line($"[ProtoContract(Serializer = typeof({SerializerEmitter.Name(message.Name)}))]");
         w.Line($"public partial class {message.Name} : ProtoObject{Interface(message.Kind)}");
         w.Open();
         var first = true;
@@ -39,6 +39,7 @@ internal static class MessageEmitter
         }
 
         w.Close();
+        SerializerEmitter.Emit(w, message.Name, message.Fields, keepsUnknownFields: false);
         return w.ToString();
     }
 

@@ -9,9 +9,9 @@ internal static class TableEmitter
     public static string EmitRow(TableDef table)
     {
         var w = CodeWriter.CSharpFile(Generator.TablesSource);
-        w.Line("using System.ComponentModel;").Line("using ProtoBuf;").Line().Line("namespace GameConfig;").Line();
+        w.Line("using System.ComponentModel;").Line("using ProtoBuf;").Line("using ProtoBuf.Serializers;").Line().Line("namespace GameConfig;").Line();
         w.Line($"/// <summary>A row of the {table.Name} table. Fields it does not know survive a decode and re-encode.</summary>");
-        w.Line("[ProtoContract]");
+        w.Line($"[ProtoContract(Serializer = typeof({SerializerEmitter.Name(table.Name)}))]");
         w.Line($"public partial class {table.Name} : Extensible");
         w.Open();
         var first = true;
@@ -37,15 +37,18 @@ internal static class TableEmitter
         }
 
         w.Close();
+        SerializerEmitter.Emit(w, table.Name, table.Fields, keepsUnknownFields: true);
         return w.ToString();
     }
+
+    public static FieldDef ContainerData(TableDef table) => new(1, "Data", table.Name, true, "the table's rows in file order");
 
     public static string EmitContainer(TableDef table)
     {
         var w = CodeWriter.CSharpFile(Generator.TablesSource);
-        w.Line("using ProtoBuf;").Line().Line("namespace GameConfig;").Line();
+        w.Line("using ProtoBuf;").Line("using ProtoBuf.Serializers;").Line().Line("namespace GameConfig;").Line();
         w.Line($"/// <summary>The {table.Name} table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>");
-        w.Line("[ProtoContract]");
+        w.Line($"[ProtoContract(Serializer = typeof({SerializerEmitter.Name(table.ContainerName)}))]");
         w.Line($"public partial class {table.ContainerName} : Extensible{(table.Keyed ? $", IGetData<{table.Name}>" : "")}");
         w.Open();
         w.Line("/// <summary>The table's rows in file order.</summary>");
@@ -68,6 +71,7 @@ internal static class TableEmitter
         }
 
         w.Close();
+        SerializerEmitter.Emit(w, table.ContainerName, [ContainerData(table)], keepsUnknownFields: true);
         return w.ToString();
     }
 }

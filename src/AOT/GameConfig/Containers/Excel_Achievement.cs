@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The Achievement table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_AchievementSerializer))]
 public partial class Excel_Achievement : Extensible, IGetData<Achievement>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_Achievement : Extensible, IGetData<Achievement>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_Achievement"/> for protobuf-net.</summary>
+internal sealed class Excel_AchievementSerializer : ISerializer<Excel_Achievement>
+{
+    public static readonly Excel_AchievementSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_Achievement Read(ref ProtoReader.State state, Excel_Achievement value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (Achievement)null!, AchievementSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_Achievement value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, AchievementSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

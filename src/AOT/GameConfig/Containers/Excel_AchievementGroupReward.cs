@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The AchievementGroupReward table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_AchievementGroupRewardSerializer))]
 public partial class Excel_AchievementGroupReward : Extensible, IGetData<AchievementGroupReward>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_AchievementGroupReward : Extensible, IGetData<Achieve
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_AchievementGroupReward"/> for protobuf-net.</summary>
+internal sealed class Excel_AchievementGroupRewardSerializer : ISerializer<Excel_AchievementGroupReward>
+{
+    public static readonly Excel_AchievementGroupRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_AchievementGroupReward Read(ref ProtoReader.State state, Excel_AchievementGroupReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (AchievementGroupReward)null!, AchievementGroupRewardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_AchievementGroupReward value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, AchievementGroupRewardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

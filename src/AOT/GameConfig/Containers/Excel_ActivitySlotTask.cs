@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The ActivitySlotTask table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_ActivitySlotTaskSerializer))]
 public partial class Excel_ActivitySlotTask : Extensible, IGetData<ActivitySlotTask>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_ActivitySlotTask : Extensible, IGetData<ActivitySlotT
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_ActivitySlotTask"/> for protobuf-net.</summary>
+internal sealed class Excel_ActivitySlotTaskSerializer : ISerializer<Excel_ActivitySlotTask>
+{
+    public static readonly Excel_ActivitySlotTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_ActivitySlotTask Read(ref ProtoReader.State state, Excel_ActivitySlotTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (ActivitySlotTask)null!, ActivitySlotTaskSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_ActivitySlotTask value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, ActivitySlotTaskSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

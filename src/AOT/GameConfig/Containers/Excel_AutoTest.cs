@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The AutoTest table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_AutoTestSerializer))]
 public partial class Excel_AutoTest : Extensible, IGetData<AutoTest>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_AutoTest : Extensible, IGetData<AutoTest>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_AutoTest"/> for protobuf-net.</summary>
+internal sealed class Excel_AutoTestSerializer : ISerializer<Excel_AutoTest>
+{
+    public static readonly Excel_AutoTestSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_AutoTest Read(ref ProtoReader.State state, Excel_AutoTest value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (AutoTest)null!, AutoTestSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_AutoTest value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, AutoTestSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The BattleDropRate table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_BattleDropRateSerializer))]
 public partial class Excel_BattleDropRate : Extensible, IGetData<BattleDropRate>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_BattleDropRate : Extensible, IGetData<BattleDropRate>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_BattleDropRate"/> for protobuf-net.</summary>
+internal sealed class Excel_BattleDropRateSerializer : ISerializer<Excel_BattleDropRate>
+{
+    public static readonly Excel_BattleDropRateSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_BattleDropRate Read(ref ProtoReader.State state, Excel_BattleDropRate value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (BattleDropRate)null!, BattleDropRateSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_BattleDropRate value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, BattleDropRateSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

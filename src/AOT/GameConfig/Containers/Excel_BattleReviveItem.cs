@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The BattleReviveItem table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_BattleReviveItemSerializer))]
 public partial class Excel_BattleReviveItem : Extensible, IGetData<BattleReviveItem>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_BattleReviveItem : Extensible, IGetData<BattleReviveI
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_BattleReviveItem"/> for protobuf-net.</summary>
+internal sealed class Excel_BattleReviveItemSerializer : ISerializer<Excel_BattleReviveItem>
+{
+    public static readonly Excel_BattleReviveItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_BattleReviveItem Read(ref ProtoReader.State state, Excel_BattleReviveItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (BattleReviveItem)null!, BattleReviveItemSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_BattleReviveItem value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, BattleReviveItemSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

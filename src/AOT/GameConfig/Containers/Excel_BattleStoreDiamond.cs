@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The BattleStoreDiamond table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_BattleStoreDiamondSerializer))]
 public partial class Excel_BattleStoreDiamond : Extensible, IGetData<BattleStoreDiamond>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_BattleStoreDiamond : Extensible, IGetData<BattleStore
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_BattleStoreDiamond"/> for protobuf-net.</summary>
+internal sealed class Excel_BattleStoreDiamondSerializer : ISerializer<Excel_BattleStoreDiamond>
+{
+    public static readonly Excel_BattleStoreDiamondSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_BattleStoreDiamond Read(ref ProtoReader.State state, Excel_BattleStoreDiamond value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (BattleStoreDiamond)null!, BattleStoreDiamondSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_BattleStoreDiamond value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, BattleStoreDiamondSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

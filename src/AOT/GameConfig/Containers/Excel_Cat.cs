@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The Cat table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_CatSerializer))]
 public partial class Excel_Cat : Extensible, IGetData<Cat>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_Cat : Extensible, IGetData<Cat>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_Cat"/> for protobuf-net.</summary>
+internal sealed class Excel_CatSerializer : ISerializer<Excel_Cat>
+{
+    public static readonly Excel_CatSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_Cat Read(ref ProtoReader.State state, Excel_Cat value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (Cat)null!, CatSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_Cat value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, CatSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

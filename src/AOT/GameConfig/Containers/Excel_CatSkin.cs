@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The CatSkin table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_CatSkinSerializer))]
 public partial class Excel_CatSkin : Extensible, IGetData<CatSkin>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_CatSkin : Extensible, IGetData<CatSkin>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_CatSkin"/> for protobuf-net.</summary>
+internal sealed class Excel_CatSkinSerializer : ISerializer<Excel_CatSkin>
+{
+    public static readonly Excel_CatSkinSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_CatSkin Read(ref ProtoReader.State state, Excel_CatSkin value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (CatSkin)null!, CatSkinSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_CatSkin value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, CatSkinSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The CatUpgrade table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_CatUpgradeSerializer))]
 public partial class Excel_CatUpgrade : Extensible, IGetData<CatUpgrade>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_CatUpgrade : Extensible, IGetData<CatUpgrade>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_CatUpgrade"/> for protobuf-net.</summary>
+internal sealed class Excel_CatUpgradeSerializer : ISerializer<Excel_CatUpgrade>
+{
+    public static readonly Excel_CatUpgradeSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_CatUpgrade Read(ref ProtoReader.State state, Excel_CatUpgrade value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (CatUpgrade)null!, CatUpgradeSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_CatUpgrade value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, CatUpgradeSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

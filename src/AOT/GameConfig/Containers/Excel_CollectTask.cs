@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The CollectTask table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_CollectTaskSerializer))]
 public partial class Excel_CollectTask : Extensible, IGetData<CollectTask>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_CollectTask : Extensible, IGetData<CollectTask>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_CollectTask"/> for protobuf-net.</summary>
+internal sealed class Excel_CollectTaskSerializer : ISerializer<Excel_CollectTask>
+{
+    public static readonly Excel_CollectTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_CollectTask Read(ref ProtoReader.State state, Excel_CollectTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (CollectTask)null!, CollectTaskSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_CollectTask value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, CollectTaskSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

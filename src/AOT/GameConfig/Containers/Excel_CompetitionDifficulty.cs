@@ -4,14 +4,58 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The CompetitionDifficulty table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_CompetitionDifficultySerializer))]
 public partial class Excel_CompetitionDifficulty : Extensible
 {
     /// <summary>The table's rows in file order.</summary>
     [ProtoMember(1)]
     public List<CompetitionDifficulty> Data { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="Excel_CompetitionDifficulty"/> for protobuf-net.</summary>
+internal sealed class Excel_CompetitionDifficultySerializer : ISerializer<Excel_CompetitionDifficulty>
+{
+    public static readonly Excel_CompetitionDifficultySerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_CompetitionDifficulty Read(ref ProtoReader.State state, Excel_CompetitionDifficulty value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (CompetitionDifficulty)null!, CompetitionDifficultySerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_CompetitionDifficulty value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, CompetitionDifficultySerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

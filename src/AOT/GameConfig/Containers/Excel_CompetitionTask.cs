@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The CompetitionTask table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_CompetitionTaskSerializer))]
 public partial class Excel_CompetitionTask : Extensible, IGetData<CompetitionTask>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_CompetitionTask : Extensible, IGetData<CompetitionTas
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_CompetitionTask"/> for protobuf-net.</summary>
+internal sealed class Excel_CompetitionTaskSerializer : ISerializer<Excel_CompetitionTask>
+{
+    public static readonly Excel_CompetitionTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_CompetitionTask Read(ref ProtoReader.State state, Excel_CompetitionTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (CompetitionTask)null!, CompetitionTaskSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_CompetitionTask value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, CompetitionTaskSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

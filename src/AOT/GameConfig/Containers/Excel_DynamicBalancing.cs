@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The DynamicBalancing table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_DynamicBalancingSerializer))]
 public partial class Excel_DynamicBalancing : Extensible, IGetData<DynamicBalancing>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_DynamicBalancing : Extensible, IGetData<DynamicBalanc
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_DynamicBalancing"/> for protobuf-net.</summary>
+internal sealed class Excel_DynamicBalancingSerializer : ISerializer<Excel_DynamicBalancing>
+{
+    public static readonly Excel_DynamicBalancingSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_DynamicBalancing Read(ref ProtoReader.State state, Excel_DynamicBalancing value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (DynamicBalancing)null!, DynamicBalancingSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_DynamicBalancing value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, DynamicBalancingSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,14 +4,58 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The DynamicDifficulty table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_DynamicDifficultySerializer))]
 public partial class Excel_DynamicDifficulty : Extensible
 {
     /// <summary>The table's rows in file order.</summary>
     [ProtoMember(1)]
     public List<DynamicDifficulty> Data { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="Excel_DynamicDifficulty"/> for protobuf-net.</summary>
+internal sealed class Excel_DynamicDifficultySerializer : ISerializer<Excel_DynamicDifficulty>
+{
+    public static readonly Excel_DynamicDifficultySerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_DynamicDifficulty Read(ref ProtoReader.State state, Excel_DynamicDifficulty value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (DynamicDifficulty)null!, DynamicDifficultySerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_DynamicDifficulty value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, DynamicDifficultySerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The Fish table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_FishSerializer))]
 public partial class Excel_Fish : Extensible, IGetData<Fish>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_Fish : Extensible, IGetData<Fish>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_Fish"/> for protobuf-net.</summary>
+internal sealed class Excel_FishSerializer : ISerializer<Excel_Fish>
+{
+    public static readonly Excel_FishSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_Fish Read(ref ProtoReader.State state, Excel_Fish value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (Fish)null!, FishSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_Fish value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, FishSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

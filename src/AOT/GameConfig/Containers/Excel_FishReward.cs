@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The FishReward table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_FishRewardSerializer))]
 public partial class Excel_FishReward : Extensible, IGetData<FishReward>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_FishReward : Extensible, IGetData<FishReward>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_FishReward"/> for protobuf-net.</summary>
+internal sealed class Excel_FishRewardSerializer : ISerializer<Excel_FishReward>
+{
+    public static readonly Excel_FishRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_FishReward Read(ref ProtoReader.State state, Excel_FishReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (FishReward)null!, FishRewardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_FishReward value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, FishRewardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

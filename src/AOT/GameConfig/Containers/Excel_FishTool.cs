@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The FishTool table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_FishToolSerializer))]
 public partial class Excel_FishTool : Extensible, IGetData<FishTool>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_FishTool : Extensible, IGetData<FishTool>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_FishTool"/> for protobuf-net.</summary>
+internal sealed class Excel_FishToolSerializer : ISerializer<Excel_FishTool>
+{
+    public static readonly Excel_FishToolSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_FishTool Read(ref ProtoReader.State state, Excel_FishTool value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (FishTool)null!, FishToolSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_FishTool value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, FishToolSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The FurnitureObtain table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_FurnitureObtainSerializer))]
 public partial class Excel_FurnitureObtain : Extensible, IGetData<FurnitureObtain>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_FurnitureObtain : Extensible, IGetData<FurnitureObtai
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_FurnitureObtain"/> for protobuf-net.</summary>
+internal sealed class Excel_FurnitureObtainSerializer : ISerializer<Excel_FurnitureObtain>
+{
+    public static readonly Excel_FurnitureObtainSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_FurnitureObtain Read(ref ProtoReader.State state, Excel_FurnitureObtain value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (FurnitureObtain)null!, FurnitureObtainSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_FurnitureObtain value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, FurnitureObtainSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The HeadFrame table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_HeadFrameSerializer))]
 public partial class Excel_HeadFrame : Extensible, IGetData<HeadFrame>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_HeadFrame : Extensible, IGetData<HeadFrame>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_HeadFrame"/> for protobuf-net.</summary>
+internal sealed class Excel_HeadFrameSerializer : ISerializer<Excel_HeadFrame>
+{
+    public static readonly Excel_HeadFrameSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_HeadFrame Read(ref ProtoReader.State state, Excel_HeadFrame value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (HeadFrame)null!, HeadFrameSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_HeadFrame value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, HeadFrameSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The HeadIcon table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_HeadIconSerializer))]
 public partial class Excel_HeadIcon : Extensible, IGetData<HeadIcon>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_HeadIcon : Extensible, IGetData<HeadIcon>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_HeadIcon"/> for protobuf-net.</summary>
+internal sealed class Excel_HeadIconSerializer : ISerializer<Excel_HeadIcon>
+{
+    public static readonly Excel_HeadIconSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_HeadIcon Read(ref ProtoReader.State state, Excel_HeadIcon value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (HeadIcon)null!, HeadIconSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_HeadIcon value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, HeadIconSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The HeadLevelSeq table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_HeadLevelSeqSerializer))]
 public partial class Excel_HeadLevelSeq : Extensible, IGetData<HeadLevelSeq>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_HeadLevelSeq : Extensible, IGetData<HeadLevelSeq>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_HeadLevelSeq"/> for protobuf-net.</summary>
+internal sealed class Excel_HeadLevelSeqSerializer : ISerializer<Excel_HeadLevelSeq>
+{
+    public static readonly Excel_HeadLevelSeqSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_HeadLevelSeq Read(ref ProtoReader.State state, Excel_HeadLevelSeq value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (HeadLevelSeq)null!, HeadLevelSeqSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_HeadLevelSeq value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, HeadLevelSeqSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,14 +4,58 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The HelpFishReward table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_HelpFishRewardSerializer))]
 public partial class Excel_HelpFishReward : Extensible
 {
     /// <summary>The table's rows in file order.</summary>
     [ProtoMember(1)]
     public List<HelpFishReward> Data { get; set; } = [];
+}
+
+/// <summary>Reads and writes <see cref="Excel_HelpFishReward"/> for protobuf-net.</summary>
+internal sealed class Excel_HelpFishRewardSerializer : ISerializer<Excel_HelpFishReward>
+{
+    public static readonly Excel_HelpFishRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_HelpFishReward Read(ref ProtoReader.State state, Excel_HelpFishReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (HelpFishReward)null!, HelpFishRewardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_HelpFishReward value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, HelpFishRewardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The LobbyEventReward table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_LobbyEventRewardSerializer))]
 public partial class Excel_LobbyEventReward : Extensible, IGetData<LobbyEventReward>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_LobbyEventReward : Extensible, IGetData<LobbyEventRew
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_LobbyEventReward"/> for protobuf-net.</summary>
+internal sealed class Excel_LobbyEventRewardSerializer : ISerializer<Excel_LobbyEventReward>
+{
+    public static readonly Excel_LobbyEventRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_LobbyEventReward Read(ref ProtoReader.State state, Excel_LobbyEventReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (LobbyEventReward)null!, LobbyEventRewardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_LobbyEventReward value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, LobbyEventRewardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

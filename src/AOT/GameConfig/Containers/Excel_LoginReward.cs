@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The LoginReward table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_LoginRewardSerializer))]
 public partial class Excel_LoginReward : Extensible, IGetData<LoginReward>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_LoginReward : Extensible, IGetData<LoginReward>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_LoginReward"/> for protobuf-net.</summary>
+internal sealed class Excel_LoginRewardSerializer : ISerializer<Excel_LoginReward>
+{
+    public static readonly Excel_LoginRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_LoginReward Read(ref ProtoReader.State state, Excel_LoginReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (LoginReward)null!, LoginRewardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_LoginReward value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, LoginRewardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The MonthCard table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_MonthCardSerializer))]
 public partial class Excel_MonthCard : Extensible, IGetData<MonthCard>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_MonthCard : Extensible, IGetData<MonthCard>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_MonthCard"/> for protobuf-net.</summary>
+internal sealed class Excel_MonthCardSerializer : ISerializer<Excel_MonthCard>
+{
+    public static readonly Excel_MonthCardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_MonthCard Read(ref ProtoReader.State state, Excel_MonthCard value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (MonthCard)null!, MonthCardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_MonthCard value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, MonthCardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The OverflowLevelRankReward table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_OverflowLevelRankRewardSerializer))]
 public partial class Excel_OverflowLevelRankReward : Extensible, IGetData<OverflowLevelRankReward>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_OverflowLevelRankReward : Extensible, IGetData<Overfl
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_OverflowLevelRankReward"/> for protobuf-net.</summary>
+internal sealed class Excel_OverflowLevelRankRewardSerializer : ISerializer<Excel_OverflowLevelRankReward>
+{
+    public static readonly Excel_OverflowLevelRankRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_OverflowLevelRankReward Read(ref ProtoReader.State state, Excel_OverflowLevelRankReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (OverflowLevelRankReward)null!, OverflowLevelRankRewardSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_OverflowLevelRankReward value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, OverflowLevelRankRewardSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The Prop table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_PropSerializer))]
 public partial class Excel_Prop : Extensible, IGetData<Prop>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_Prop : Extensible, IGetData<Prop>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_Prop"/> for protobuf-net.</summary>
+internal sealed class Excel_PropSerializer : ISerializer<Excel_Prop>
+{
+    public static readonly Excel_PropSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_Prop Read(ref ProtoReader.State state, Excel_Prop value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (Prop)null!, PropSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_Prop value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, PropSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The StoreCoin table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_StoreCoinSerializer))]
 public partial class Excel_StoreCoin : Extensible, IGetData<StoreCoin>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_StoreCoin : Extensible, IGetData<StoreCoin>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_StoreCoin"/> for protobuf-net.</summary>
+internal sealed class Excel_StoreCoinSerializer : ISerializer<Excel_StoreCoin>
+{
+    public static readonly Excel_StoreCoinSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_StoreCoin Read(ref ProtoReader.State state, Excel_StoreCoin value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (StoreCoin)null!, StoreCoinSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_StoreCoin value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, StoreCoinSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The StoreDiamond table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_StoreDiamondSerializer))]
 public partial class Excel_StoreDiamond : Extensible, IGetData<StoreDiamond>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_StoreDiamond : Extensible, IGetData<StoreDiamond>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_StoreDiamond"/> for protobuf-net.</summary>
+internal sealed class Excel_StoreDiamondSerializer : ISerializer<Excel_StoreDiamond>
+{
+    public static readonly Excel_StoreDiamondSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_StoreDiamond Read(ref ProtoReader.State state, Excel_StoreDiamond value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (StoreDiamond)null!, StoreDiamondSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_StoreDiamond value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, StoreDiamondSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The StoreItem table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_StoreItemSerializer))]
 public partial class Excel_StoreItem : Extensible, IGetData<StoreItem>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_StoreItem : Extensible, IGetData<StoreItem>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_StoreItem"/> for protobuf-net.</summary>
+internal sealed class Excel_StoreItemSerializer : ISerializer<Excel_StoreItem>
+{
+    public static readonly Excel_StoreItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_StoreItem Read(ref ProtoReader.State state, Excel_StoreItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (StoreItem)null!, StoreItemSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_StoreItem value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, StoreItemSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

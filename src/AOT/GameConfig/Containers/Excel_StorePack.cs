@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The StorePack table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_StorePackSerializer))]
 public partial class Excel_StorePack : Extensible, IGetData<StorePack>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_StorePack : Extensible, IGetData<StorePack>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_StorePack"/> for protobuf-net.</summary>
+internal sealed class Excel_StorePackSerializer : ISerializer<Excel_StorePack>
+{
+    public static readonly Excel_StorePackSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_StorePack Read(ref ProtoReader.State state, Excel_StorePack value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (StorePack)null!, StorePackSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_StorePack value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, StorePackSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

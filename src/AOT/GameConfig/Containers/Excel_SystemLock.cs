@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The SystemLock table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_SystemLockSerializer))]
 public partial class Excel_SystemLock : Extensible, IGetData<SystemLock>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_SystemLock : Extensible, IGetData<SystemLock>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_SystemLock"/> for protobuf-net.</summary>
+internal sealed class Excel_SystemLockSerializer : ISerializer<Excel_SystemLock>
+{
+    public static readonly Excel_SystemLockSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_SystemLock Read(ref ProtoReader.State state, Excel_SystemLock value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (SystemLock)null!, SystemLockSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_SystemLock value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, SystemLockSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The TimeLimitProp table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_TimeLimitPropSerializer))]
 public partial class Excel_TimeLimitProp : Extensible, IGetData<TimeLimitProp>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_TimeLimitProp : Extensible, IGetData<TimeLimitProp>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_TimeLimitProp"/> for protobuf-net.</summary>
+internal sealed class Excel_TimeLimitPropSerializer : ISerializer<Excel_TimeLimitProp>
+{
+    public static readonly Excel_TimeLimitPropSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_TimeLimitProp Read(ref ProtoReader.State state, Excel_TimeLimitProp value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (TimeLimitProp)null!, TimeLimitPropSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_TimeLimitProp value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, TimeLimitPropSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

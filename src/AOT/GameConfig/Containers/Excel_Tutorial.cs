@@ -4,11 +4,12 @@
 // </auto-generated>
 #nullable enable
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>The Tutorial table: its rows in file order. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(Excel_TutorialSerializer))]
 public partial class Excel_Tutorial : Extensible, IGetData<Tutorial>
 {
     /// <summary>The table's rows in file order.</summary>
@@ -25,5 +26,48 @@ public partial class Excel_Tutorial : Extensible, IGetData<Tutorial>
         }
 
         return map;
+    }
+}
+
+/// <summary>Reads and writes <see cref="Excel_Tutorial"/> for protobuf-net.</summary>
+internal sealed class Excel_TutorialSerializer : ISerializer<Excel_Tutorial>
+{
+    public static readonly Excel_TutorialSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Excel_Tutorial Read(ref ProtoReader.State state, Excel_Tutorial value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    (value.Data ??= []).Add(state.ReadMessage(default, (Tutorial)null!, TutorialSerializer.Instance));
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Excel_Tutorial value)
+    {
+        if (value.Data is { } DataList)
+        {
+            foreach (var item in DataList)
+            {
+                state.WriteMessage(1, default, item, TutorialSerializer.Instance);
+            }
+        }
+
+        state.AppendExtensionData(value);
     }
 }

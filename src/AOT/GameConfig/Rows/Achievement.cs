@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the Achievement table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(AchievementSerializer))]
 public partial class Achievement : Extensible
 {
     [ProtoMember(1)]
@@ -41,4 +42,139 @@ public partial class Achievement : Extensible
 
     [ProtoMember(10), DefaultValue("")]
     public string iconPath { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="Achievement"/> for protobuf-net.</summary>
+internal sealed class AchievementSerializer : ISerializer<Achievement>
+{
+    public static readonly AchievementSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Achievement Read(ref ProtoReader.State state, Achievement value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.achievementType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.groupType = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.subType = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.upgradeNum = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.propIDs = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.propNums = state.ReadString();
+                    break;
+                }
+                case 8:
+                {
+                    value.conditionDesc = state.ReadString();
+                    break;
+                }
+                case 9:
+                {
+                    value.detailDesc = state.ReadString();
+                    break;
+                }
+                case 10:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Achievement value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.achievementType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.achievementType);
+        }
+
+        if (value.groupType != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.groupType);
+        }
+
+        if (value.subType != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.subType);
+        }
+
+        if (value.upgradeNum != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.upgradeNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.propIDs))
+        {
+            state.WriteString(6, value.propIDs);
+        }
+
+        if (!string.IsNullOrEmpty(value.propNums))
+        {
+            state.WriteString(7, value.propNums);
+        }
+
+        if (!string.IsNullOrEmpty(value.conditionDesc))
+        {
+            state.WriteString(8, value.conditionDesc);
+        }
+
+        if (!string.IsNullOrEmpty(value.detailDesc))
+        {
+            state.WriteString(9, value.detailDesc);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(10, value.iconPath);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

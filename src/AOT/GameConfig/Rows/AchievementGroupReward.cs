@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the AchievementGroupReward table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(AchievementGroupRewardSerializer))]
 public partial class AchievementGroupReward : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,86 @@ public partial class AchievementGroupReward : Extensible
 
     [ProtoMember(5), DefaultValue("")]
     public string groupName { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="AchievementGroupReward"/> for protobuf-net.</summary>
+internal sealed class AchievementGroupRewardSerializer : ISerializer<AchievementGroupReward>
+{
+    public static readonly AchievementGroupRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public AchievementGroupReward Read(ref ProtoReader.State state, AchievementGroupReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.groupType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.propIDs = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.propNums = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.groupName = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, AchievementGroupReward value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.groupType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.groupType);
+        }
+
+        if (!string.IsNullOrEmpty(value.propIDs))
+        {
+            state.WriteString(3, value.propIDs);
+        }
+
+        if (!string.IsNullOrEmpty(value.propNums))
+        {
+            state.WriteString(4, value.propNums);
+        }
+
+        if (!string.IsNullOrEmpty(value.groupName))
+        {
+            state.WriteString(5, value.groupName);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

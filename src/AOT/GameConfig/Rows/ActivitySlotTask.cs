@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the ActivitySlotTask table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(ActivitySlotTaskSerializer))]
 public partial class ActivitySlotTask : Extensible
 {
     [ProtoMember(1)]
@@ -47,4 +48,160 @@ public partial class ActivitySlotTask : Extensible
 
     [ProtoMember(12), DefaultValue("")]
     public string scoreRewardNum { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="ActivitySlotTask"/> for protobuf-net.</summary>
+internal sealed class ActivitySlotTaskSerializer : ISerializer<ActivitySlotTask>
+{
+    public static readonly ActivitySlotTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public ActivitySlotTask Read(ref ProtoReader.State state, ActivitySlotTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.collectTime = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.collectID = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.levelNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.collectNum = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.collectReward = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.collectRewardNum = state.ReadString();
+                    break;
+                }
+                case 8:
+                {
+                    value.scoreLevelNum = state.ReadInt32();
+                    break;
+                }
+                case 9:
+                {
+                    value.scorePropID = state.ReadInt32();
+                    break;
+                }
+                case 10:
+                {
+                    value.scoreNum = state.ReadString();
+                    break;
+                }
+                case 11:
+                {
+                    value.scoreReward = state.ReadString();
+                    break;
+                }
+                case 12:
+                {
+                    value.scoreRewardNum = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, ActivitySlotTask value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.collectTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.collectTime);
+        }
+
+        if (value.collectID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.collectID);
+        }
+
+        if (value.levelNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.levelNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.collectNum))
+        {
+            state.WriteString(5, value.collectNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.collectReward))
+        {
+            state.WriteString(6, value.collectReward);
+        }
+
+        if (!string.IsNullOrEmpty(value.collectRewardNum))
+        {
+            state.WriteString(7, value.collectRewardNum);
+        }
+
+        if (value.scoreLevelNum != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt32(value.scoreLevelNum);
+        }
+
+        if (value.scorePropID != 0)
+        {
+            state.WriteFieldHeader(9, WireType.Varint);
+            state.WriteInt32(value.scorePropID);
+        }
+
+        if (!string.IsNullOrEmpty(value.scoreNum))
+        {
+            state.WriteString(10, value.scoreNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.scoreReward))
+        {
+            state.WriteString(11, value.scoreReward);
+        }
+
+        if (!string.IsNullOrEmpty(value.scoreRewardNum))
+        {
+            state.WriteString(12, value.scoreRewardNum);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

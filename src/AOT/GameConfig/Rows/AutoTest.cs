@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the AutoTest table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(AutoTestSerializer))]
 public partial class AutoTest : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,89 @@ public partial class AutoTest : Extensible
 
     [ProtoMember(5)]
     public int relicNum { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="AutoTest"/> for protobuf-net.</summary>
+internal sealed class AutoTestSerializer : ISerializer<AutoTest>
+{
+    public static readonly AutoTestSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public AutoTest Read(ref ProtoReader.State state, AutoTest value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.levelID = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.testCount = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.balanceLevel = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.relicNum = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, AutoTest value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.levelID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.levelID);
+        }
+
+        if (value.testCount != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.testCount);
+        }
+
+        if (value.balanceLevel != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.balanceLevel);
+        }
+
+        if (value.relicNum != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.relicNum);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

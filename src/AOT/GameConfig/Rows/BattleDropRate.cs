@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the BattleDropRate table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(BattleDropRateSerializer))]
 public partial class BattleDropRate : Extensible
 {
     [ProtoMember(1)]
@@ -23,4 +24,77 @@ public partial class BattleDropRate : Extensible
 
     [ProtoMember(4), DefaultValue("")]
     public string fishDropWeight { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="BattleDropRate"/> for protobuf-net.</summary>
+internal sealed class BattleDropRateSerializer : ISerializer<BattleDropRate>
+{
+    public static readonly BattleDropRateSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public BattleDropRate Read(ref ProtoReader.State state, BattleDropRate value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.fishDropNumMin = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.fishDropNumMax = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.fishDropWeight = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, BattleDropRate value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.fishDropNumMin != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.fishDropNumMin);
+        }
+
+        if (value.fishDropNumMax != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.fishDropNumMax);
+        }
+
+        if (!string.IsNullOrEmpty(value.fishDropWeight))
+        {
+            state.WriteString(4, value.fishDropWeight);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the BattleReviveItem table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(BattleReviveItemSerializer))]
 public partial class BattleReviveItem : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,89 @@ public partial class BattleReviveItem : Extensible
 
     [ProtoMember(5)]
     public int genPieceNum { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="BattleReviveItem"/> for protobuf-net.</summary>
+internal sealed class BattleReviveItemSerializer : ISerializer<BattleReviveItem>
+{
+    public static readonly BattleReviveItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public BattleReviveItem Read(ref ProtoReader.State state, BattleReviveItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.reviveCount = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.price = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.stepNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.genPieceNum = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, BattleReviveItem value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.reviveCount != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.reviveCount);
+        }
+
+        if (value.price != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.price);
+        }
+
+        if (value.stepNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.stepNum);
+        }
+
+        if (value.genPieceNum != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.genPieceNum);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

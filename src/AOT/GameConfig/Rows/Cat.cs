@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the Cat table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CatSerializer))]
 public partial class Cat : Extensible
 {
     [ProtoMember(1)]
@@ -92,4 +93,317 @@ public partial class Cat : Extensible
 
     [ProtoMember(27)]
     public int upgradeSkillNeedNum { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="Cat"/> for protobuf-net.</summary>
+internal sealed class CatSerializer : ISerializer<Cat>
+{
+    public static readonly CatSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Cat Read(ref ProtoReader.State state, Cat value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.desc = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.headIcon = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.menuHeadIcon = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.halfBodyIcon = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                case 8:
+                {
+                    value.modelPath = state.ReadString();
+                    break;
+                }
+                case 9:
+                {
+                    value.grade = state.ReadInt32();
+                    break;
+                }
+                case 10:
+                {
+                    value.talentID = state.ReadInt32();
+                    break;
+                }
+                case 11:
+                {
+                    value.talentID2 = state.ReadInt32();
+                    break;
+                }
+                case 12:
+                {
+                    value.talentName = state.ReadString();
+                    break;
+                }
+                case 13:
+                {
+                    value.talentIcon = state.ReadString();
+                    break;
+                }
+                case 14:
+                {
+                    value.talentDesc = state.ReadString();
+                    break;
+                }
+                case 15:
+                {
+                    value.stamina = state.ReadInt32();
+                    break;
+                }
+                case 16:
+                {
+                    value.plotCondition = state.ReadString();
+                    break;
+                }
+                case 17:
+                {
+                    value.plotID = state.ReadString();
+                    break;
+                }
+                case 18:
+                {
+                    value.leaveMail = state.ReadString();
+                    break;
+                }
+                case 19:
+                {
+                    value.upgradeMenuID = state.ReadInt32();
+                    break;
+                }
+                case 20:
+                {
+                    value.tokenIconPath = state.ReadString();
+                    break;
+                }
+                case 21:
+                {
+                    value.unlockPropID = state.ReadInt32();
+                    break;
+                }
+                case 22:
+                {
+                    value.unlockPropNum = state.ReadInt32();
+                    break;
+                }
+                case 23:
+                {
+                    value.unlockPrice = state.ReadInt32();
+                    break;
+                }
+                case 24:
+                {
+                    value.exchangeNeedNum = state.ReadInt32();
+                    break;
+                }
+                case 25:
+                {
+                    value.exchangePropID = state.ReadInt32();
+                    break;
+                }
+                case 26:
+                {
+                    value.exchangePropNum = state.ReadInt32();
+                    break;
+                }
+                case 27:
+                {
+                    value.upgradeSkillNeedNum = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Cat value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(2, value.name);
+        }
+
+        if (!string.IsNullOrEmpty(value.desc))
+        {
+            state.WriteString(3, value.desc);
+        }
+
+        if (!string.IsNullOrEmpty(value.headIcon))
+        {
+            state.WriteString(4, value.headIcon);
+        }
+
+        if (!string.IsNullOrEmpty(value.menuHeadIcon))
+        {
+            state.WriteString(5, value.menuHeadIcon);
+        }
+
+        if (!string.IsNullOrEmpty(value.halfBodyIcon))
+        {
+            state.WriteString(6, value.halfBodyIcon);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(7, value.iconPath);
+        }
+
+        if (!string.IsNullOrEmpty(value.modelPath))
+        {
+            state.WriteString(8, value.modelPath);
+        }
+
+        if (value.grade != 0)
+        {
+            state.WriteFieldHeader(9, WireType.Varint);
+            state.WriteInt32(value.grade);
+        }
+
+        if (value.talentID != 0)
+        {
+            state.WriteFieldHeader(10, WireType.Varint);
+            state.WriteInt32(value.talentID);
+        }
+
+        if (value.talentID2 != 0)
+        {
+            state.WriteFieldHeader(11, WireType.Varint);
+            state.WriteInt32(value.talentID2);
+        }
+
+        if (!string.IsNullOrEmpty(value.talentName))
+        {
+            state.WriteString(12, value.talentName);
+        }
+
+        if (!string.IsNullOrEmpty(value.talentIcon))
+        {
+            state.WriteString(13, value.talentIcon);
+        }
+
+        if (!string.IsNullOrEmpty(value.talentDesc))
+        {
+            state.WriteString(14, value.talentDesc);
+        }
+
+        if (value.stamina != 0)
+        {
+            state.WriteFieldHeader(15, WireType.Varint);
+            state.WriteInt32(value.stamina);
+        }
+
+        if (!string.IsNullOrEmpty(value.plotCondition))
+        {
+            state.WriteString(16, value.plotCondition);
+        }
+
+        if (!string.IsNullOrEmpty(value.plotID))
+        {
+            state.WriteString(17, value.plotID);
+        }
+
+        if (!string.IsNullOrEmpty(value.leaveMail))
+        {
+            state.WriteString(18, value.leaveMail);
+        }
+
+        if (value.upgradeMenuID != 0)
+        {
+            state.WriteFieldHeader(19, WireType.Varint);
+            state.WriteInt32(value.upgradeMenuID);
+        }
+
+        if (!string.IsNullOrEmpty(value.tokenIconPath))
+        {
+            state.WriteString(20, value.tokenIconPath);
+        }
+
+        if (value.unlockPropID != 0)
+        {
+            state.WriteFieldHeader(21, WireType.Varint);
+            state.WriteInt32(value.unlockPropID);
+        }
+
+        if (value.unlockPropNum != 0)
+        {
+            state.WriteFieldHeader(22, WireType.Varint);
+            state.WriteInt32(value.unlockPropNum);
+        }
+
+        if (value.unlockPrice != 0)
+        {
+            state.WriteFieldHeader(23, WireType.Varint);
+            state.WriteInt32(value.unlockPrice);
+        }
+
+        if (value.exchangeNeedNum != 0)
+        {
+            state.WriteFieldHeader(24, WireType.Varint);
+            state.WriteInt32(value.exchangeNeedNum);
+        }
+
+        if (value.exchangePropID != 0)
+        {
+            state.WriteFieldHeader(25, WireType.Varint);
+            state.WriteInt32(value.exchangePropID);
+        }
+
+        if (value.exchangePropNum != 0)
+        {
+            state.WriteFieldHeader(26, WireType.Varint);
+            state.WriteInt32(value.exchangePropNum);
+        }
+
+        if (value.upgradeSkillNeedNum != 0)
+        {
+            state.WriteFieldHeader(27, WireType.Varint);
+            state.WriteInt32(value.upgradeSkillNeedNum);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the CatSkin table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CatSkinSerializer))]
 public partial class CatSkin : Extensible
 {
     [ProtoMember(1)]
@@ -38,4 +39,130 @@ public partial class CatSkin : Extensible
 
     [ProtoMember(9)]
     public int sourceType { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CatSkin"/> for protobuf-net.</summary>
+internal sealed class CatSkinSerializer : ISerializer<CatSkin>
+{
+    public static readonly CatSkinSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CatSkin Read(ref ProtoReader.State state, CatSkin value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.catID = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.skinName = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.skinIconPath = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.unlockPropID = state.ReadInt32();
+                    break;
+                }
+                case 7:
+                {
+                    value.unlockPropNum = state.ReadInt32();
+                    break;
+                }
+                case 8:
+                {
+                    value.unlockPrice = state.ReadInt32();
+                    break;
+                }
+                case 9:
+                {
+                    value.sourceType = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CatSkin value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.catID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.catID);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(3, value.name);
+        }
+
+        if (!string.IsNullOrEmpty(value.skinName))
+        {
+            state.WriteString(4, value.skinName);
+        }
+
+        if (!string.IsNullOrEmpty(value.skinIconPath))
+        {
+            state.WriteString(5, value.skinIconPath);
+        }
+
+        if (value.unlockPropID != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.unlockPropID);
+        }
+
+        if (value.unlockPropNum != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.unlockPropNum);
+        }
+
+        if (value.unlockPrice != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt32(value.unlockPrice);
+        }
+
+        if (value.sourceType != 0)
+        {
+            state.WriteFieldHeader(9, WireType.Varint);
+            state.WriteInt32(value.sourceType);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the CatUpgrade table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CatUpgradeSerializer))]
 public partial class CatUpgrade : Extensible
 {
     [ProtoMember(1)]
@@ -35,4 +36,119 @@ public partial class CatUpgrade : Extensible
 
     [ProtoMember(8), DefaultValue("")]
     public string attrIcon { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="CatUpgrade"/> for protobuf-net.</summary>
+internal sealed class CatUpgradeSerializer : ISerializer<CatUpgrade>
+{
+    public static readonly CatUpgradeSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CatUpgrade Read(ref ProtoReader.State state, CatUpgrade value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.level = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.upgradeNum = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.attrType = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.attrValue = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.attrName = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.attrDesc = state.ReadString();
+                    break;
+                }
+                case 8:
+                {
+                    value.attrIcon = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CatUpgrade value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.level != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.level);
+        }
+
+        if (value.upgradeNum != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.upgradeNum);
+        }
+
+        if (value.attrType != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.attrType);
+        }
+
+        if (value.attrValue != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.attrValue);
+        }
+
+        if (!string.IsNullOrEmpty(value.attrName))
+        {
+            state.WriteString(6, value.attrName);
+        }
+
+        if (!string.IsNullOrEmpty(value.attrDesc))
+        {
+            state.WriteString(7, value.attrDesc);
+        }
+
+        if (!string.IsNullOrEmpty(value.attrIcon))
+        {
+            state.WriteString(8, value.attrIcon);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the CollectTask table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CollectTaskSerializer))]
 public partial class CollectTask : Extensible
 {
     [ProtoMember(1)]
@@ -32,4 +33,108 @@ public partial class CollectTask : Extensible
 
     [ProtoMember(7), DefaultValue("")]
     public string upgradeRewardNum { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="CollectTask"/> for protobuf-net.</summary>
+internal sealed class CollectTaskSerializer : ISerializer<CollectTask>
+{
+    public static readonly CollectTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CollectTask Read(ref ProtoReader.State state, CollectTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.collectTime = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.collectID = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.levelNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.upgradeNum = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.upgradeReward = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.upgradeRewardNum = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CollectTask value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.collectTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.collectTime);
+        }
+
+        if (value.collectID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.collectID);
+        }
+
+        if (value.levelNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.levelNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.upgradeNum))
+        {
+            state.WriteString(5, value.upgradeNum);
+        }
+
+        if (!string.IsNullOrEmpty(value.upgradeReward))
+        {
+            state.WriteString(6, value.upgradeReward);
+        }
+
+        if (!string.IsNullOrEmpty(value.upgradeRewardNum))
+        {
+            state.WriteString(7, value.upgradeRewardNum);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the CompetitionDifficulty table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CompetitionDifficultySerializer))]
 public partial class CompetitionDifficulty : Extensible
 {
     [ProtoMember(1)]
@@ -29,4 +30,100 @@ public partial class CompetitionDifficulty : Extensible
 
     [ProtoMember(6)]
     public int maxTime { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="CompetitionDifficulty"/> for protobuf-net.</summary>
+internal sealed class CompetitionDifficultySerializer : ISerializer<CompetitionDifficulty>
+{
+    public static readonly CompetitionDifficultySerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CompetitionDifficulty Read(ref ProtoReader.State state, CompetitionDifficulty value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.difficulty = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.minScore = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.maxScore = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.minTime = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.maxTime = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CompetitionDifficulty value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.difficulty != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.difficulty);
+        }
+
+        if (value.minScore != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.minScore);
+        }
+
+        if (value.maxScore != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.maxScore);
+        }
+
+        if (value.minTime != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.minTime);
+        }
+
+        if (value.maxTime != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.maxTime);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the CompetitionTask table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(CompetitionTaskSerializer))]
 public partial class CompetitionTask : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,87 @@ public partial class CompetitionTask : Extensible
 
     [ProtoMember(5), DefaultValue("")]
     public string rewardNum1 { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="CompetitionTask"/> for protobuf-net.</summary>
+internal sealed class CompetitionTaskSerializer : ISerializer<CompetitionTask>
+{
+    public static readonly CompetitionTaskSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public CompetitionTask Read(ref ProtoReader.State state, CompetitionTask value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.collectTime = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.collectID = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.reward1 = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.rewardNum1 = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, CompetitionTask value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.collectTime != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.collectTime);
+        }
+
+        if (value.collectID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.collectID);
+        }
+
+        if (!string.IsNullOrEmpty(value.reward1))
+        {
+            state.WriteString(4, value.reward1);
+        }
+
+        if (!string.IsNullOrEmpty(value.rewardNum1))
+        {
+            state.WriteString(5, value.rewardNum1);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the DynamicBalancing table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(DynamicBalancingSerializer))]
 public partial class DynamicBalancing : Extensible
 {
     [ProtoMember(1)]
@@ -20,4 +21,67 @@ public partial class DynamicBalancing : Extensible
 
     [ProtoMember(3)]
     public int balanceValue { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="DynamicBalancing"/> for protobuf-net.</summary>
+internal sealed class DynamicBalancingSerializer : ISerializer<DynamicBalancing>
+{
+    public static readonly DynamicBalancingSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public DynamicBalancing Read(ref ProtoReader.State state, DynamicBalancing value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.difficultLevel = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.balanceValue = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, DynamicBalancing value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.difficultLevel != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.difficultLevel);
+        }
+
+        if (value.balanceValue != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.balanceValue);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

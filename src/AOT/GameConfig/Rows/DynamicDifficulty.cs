@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the DynamicDifficulty table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(DynamicDifficultySerializer))]
 public partial class DynamicDifficulty : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,89 @@ public partial class DynamicDifficulty : Extensible
 
     [ProtoMember(5)]
     public int continueLoseCount { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="DynamicDifficulty"/> for protobuf-net.</summary>
+internal sealed class DynamicDifficultySerializer : ISerializer<DynamicDifficulty>
+{
+    public static readonly DynamicDifficultySerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public DynamicDifficulty Read(ref ProtoReader.State state, DynamicDifficulty value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.beginLevel = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.endLevel = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.continueWinCount = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.continueLoseCount = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, DynamicDifficulty value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.beginLevel != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.beginLevel);
+        }
+
+        if (value.endLevel != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.endLevel);
+        }
+
+        if (value.continueWinCount != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.continueWinCount);
+        }
+
+        if (value.continueLoseCount != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.continueLoseCount);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

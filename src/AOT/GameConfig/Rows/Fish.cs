@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the Fish table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FishSerializer))]
 public partial class Fish : Extensible
 {
     [ProtoMember(1)]
@@ -20,4 +21,66 @@ public partial class Fish : Extensible
 
     [ProtoMember(3), DefaultValue("")]
     public string iconPath { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="Fish"/> for protobuf-net.</summary>
+internal sealed class FishSerializer : ISerializer<Fish>
+{
+    public static readonly FishSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Fish Read(ref ProtoReader.State state, Fish value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.level = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Fish value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.level != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.level);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(3, value.iconPath);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the FishReward table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FishRewardSerializer))]
 public partial class FishReward : Extensible
 {
     [ProtoMember(1)]
@@ -29,4 +30,100 @@ public partial class FishReward : Extensible
 
     [ProtoMember(6)]
     public int isKeyProp { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FishReward"/> for protobuf-net.</summary>
+internal sealed class FishRewardSerializer : ISerializer<FishReward>
+{
+    public static readonly FishRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FishReward Read(ref ProtoReader.State state, FishReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.fishGrade = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.rewardID = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.rewardNum = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.weight = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.isKeyProp = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FishReward value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.fishGrade != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.fishGrade);
+        }
+
+        if (value.rewardID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.rewardID);
+        }
+
+        if (value.rewardNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.rewardNum);
+        }
+
+        if (value.weight != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.weight);
+        }
+
+        if (value.isKeyProp != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.isKeyProp);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the FishTool table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FishToolSerializer))]
 public partial class FishTool : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,86 @@ public partial class FishTool : Extensible
 
     [ProtoMember(5)]
     public int incomeType { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FishTool"/> for protobuf-net.</summary>
+internal sealed class FishToolSerializer : ISerializer<FishTool>
+{
+    public static readonly FishToolSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FishTool Read(ref ProtoReader.State state, FishTool value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.desc = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.incomeType = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FishTool value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(2, value.name);
+        }
+
+        if (!string.IsNullOrEmpty(value.desc))
+        {
+            state.WriteString(3, value.desc);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(4, value.iconPath);
+        }
+
+        if (value.incomeType != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.incomeType);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the FurnitureObtain table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(FurnitureObtainSerializer))]
 public partial class FurnitureObtain : Extensible
 {
     [ProtoMember(1)]
@@ -23,4 +24,78 @@ public partial class FurnitureObtain : Extensible
 
     [ProtoMember(4)]
     public int obtainID { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="FurnitureObtain"/> for protobuf-net.</summary>
+internal sealed class FurnitureObtainSerializer : ISerializer<FurnitureObtain>
+{
+    public static readonly FurnitureObtainSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public FurnitureObtain Read(ref ProtoReader.State state, FurnitureObtain value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.obtainSeq = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.fishNum = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.obtainID = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, FurnitureObtain value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.obtainSeq != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.obtainSeq);
+        }
+
+        if (value.fishNum != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.fishNum);
+        }
+
+        if (value.obtainID != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.obtainID);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

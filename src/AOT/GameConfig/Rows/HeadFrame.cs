@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the HeadFrame table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(HeadFrameSerializer))]
 public partial class HeadFrame : Extensible
 {
     [ProtoMember(1)]
@@ -17,4 +18,55 @@ public partial class HeadFrame : Extensible
 
     [ProtoMember(2), DefaultValue("")]
     public string framePath { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="HeadFrame"/> for protobuf-net.</summary>
+internal sealed class HeadFrameSerializer : ISerializer<HeadFrame>
+{
+    public static readonly HeadFrameSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public HeadFrame Read(ref ProtoReader.State state, HeadFrame value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.framePath = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, HeadFrame value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.framePath))
+        {
+            state.WriteString(2, value.framePath);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

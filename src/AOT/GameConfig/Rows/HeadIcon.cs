@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the HeadIcon table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(HeadIconSerializer))]
 public partial class HeadIcon : Extensible
 {
     [ProtoMember(1)]
@@ -17,4 +18,55 @@ public partial class HeadIcon : Extensible
 
     [ProtoMember(2), DefaultValue("")]
     public string iconPath { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="HeadIcon"/> for protobuf-net.</summary>
+internal sealed class HeadIconSerializer : ISerializer<HeadIcon>
+{
+    public static readonly HeadIconSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public HeadIcon Read(ref ProtoReader.State state, HeadIcon value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, HeadIcon value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(2, value.iconPath);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the HeadLevelSeq table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(HeadLevelSeqSerializer))]
 public partial class HeadLevelSeq : Extensible
 {
     [ProtoMember(1)]
@@ -23,4 +24,76 @@ public partial class HeadLevelSeq : Extensible
 
     [ProtoMember(4), DefaultValue("")]
     public string propNums { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="HeadLevelSeq"/> for protobuf-net.</summary>
+internal sealed class HeadLevelSeqSerializer : ISerializer<HeadLevelSeq>
+{
+    public static readonly HeadLevelSeqSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public HeadLevelSeq Read(ref ProtoReader.State state, HeadLevelSeq value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.levelSeq = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.propIDs = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.propNums = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, HeadLevelSeq value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.levelSeq != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.levelSeq);
+        }
+
+        if (!string.IsNullOrEmpty(value.propIDs))
+        {
+            state.WriteString(3, value.propIDs);
+        }
+
+        if (!string.IsNullOrEmpty(value.propNums))
+        {
+            state.WriteString(4, value.propNums);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the LobbyEventReward table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(LobbyEventRewardSerializer))]
 public partial class LobbyEventReward : Extensible
 {
     [ProtoMember(1)]
@@ -23,4 +24,78 @@ public partial class LobbyEventReward : Extensible
 
     [ProtoMember(4)]
     public int isKeyProp { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="LobbyEventReward"/> for protobuf-net.</summary>
+internal sealed class LobbyEventRewardSerializer : ISerializer<LobbyEventReward>
+{
+    public static readonly LobbyEventRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public LobbyEventReward Read(ref ProtoReader.State state, LobbyEventReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.rewardID = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.weight = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.isKeyProp = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, LobbyEventReward value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.rewardID != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.rewardID);
+        }
+
+        if (value.weight != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.weight);
+        }
+
+        if (value.isKeyProp != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.isKeyProp);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the LoginReward table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(LoginRewardSerializer))]
 public partial class LoginReward : Extensible
 {
     [ProtoMember(1)]
@@ -29,4 +30,98 @@ public partial class LoginReward : Extensible
 
     [ProtoMember(6)]
     public int num { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="LoginReward"/> for protobuf-net.</summary>
+internal sealed class LoginRewardSerializer : ISerializer<LoginReward>
+{
+    public static readonly LoginRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public LoginReward Read(ref ProtoReader.State state, LoginReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.itemType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.itemId = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.desc = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.num = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, LoginReward value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.itemType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.itemType);
+        }
+
+        if (value.itemId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.itemId);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(4, value.name);
+        }
+
+        if (!string.IsNullOrEmpty(value.desc))
+        {
+            state.WriteString(5, value.desc);
+        }
+
+        if (value.num != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.num);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the OverflowLevelRankReward table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(OverflowLevelRankRewardSerializer))]
 public partial class OverflowLevelRankReward : Extensible
 {
     [ProtoMember(1)]
@@ -23,4 +24,78 @@ public partial class OverflowLevelRankReward : Extensible
 
     [ProtoMember(4)]
     public int propNum { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="OverflowLevelRankReward"/> for protobuf-net.</summary>
+internal sealed class OverflowLevelRankRewardSerializer : ISerializer<OverflowLevelRankReward>
+{
+    public static readonly OverflowLevelRankRewardSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public OverflowLevelRankReward Read(ref ProtoReader.State state, OverflowLevelRankReward value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.rankSeq = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.propID = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.propNum = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, OverflowLevelRankReward value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.rankSeq != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.rankSeq);
+        }
+
+        if (value.propID != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.propID);
+        }
+
+        if (value.propNum != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.propNum);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

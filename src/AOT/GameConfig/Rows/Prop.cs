@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the Prop table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(PropSerializer))]
 public partial class Prop : Extensible
 {
     [ProtoMember(1)]
@@ -29,4 +30,97 @@ public partial class Prop : Extensible
 
     [ProtoMember(6), DefaultValue("")]
     public string iconPath { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="Prop"/> for protobuf-net.</summary>
+internal sealed class PropSerializer : ISerializer<Prop>
+{
+    public static readonly PropSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Prop Read(ref ProtoReader.State state, Prop value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.propType = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.propID = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.desc = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Prop value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(2, value.name);
+        }
+
+        if (value.propType != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.propType);
+        }
+
+        if (value.propID != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.propID);
+        }
+
+        if (!string.IsNullOrEmpty(value.desc))
+        {
+            state.WriteString(5, value.desc);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(6, value.iconPath);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the StoreCoin table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(StoreCoinSerializer))]
 public partial class StoreCoin : Extensible
 {
     [ProtoMember(1)]
@@ -26,4 +27,87 @@ public partial class StoreCoin : Extensible
 
     [ProtoMember(5), DefaultValue("")]
     public string iconPath { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="StoreCoin"/> for protobuf-net.</summary>
+internal sealed class StoreCoinSerializer : ISerializer<StoreCoin>
+{
+    public static readonly StoreCoinSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public StoreCoin Read(ref ProtoReader.State state, StoreCoin value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.num = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.price = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, StoreCoin value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(2, value.name);
+        }
+
+        if (value.num != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.num);
+        }
+
+        if (value.price != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.price);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(5, value.iconPath);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the StoreDiamond table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(StoreDiamondSerializer))]
 public partial class StoreDiamond : Extensible
 {
     [ProtoMember(1)]
@@ -35,4 +36,117 @@ public partial class StoreDiamond : Extensible
 
     [ProtoMember(8), DefaultValue("")]
     public string wxStoreItemDesc { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="StoreDiamond"/> for protobuf-net.</summary>
+internal sealed class StoreDiamondSerializer : ISerializer<StoreDiamond>
+{
+    public static readonly StoreDiamondSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public StoreDiamond Read(ref ProtoReader.State state, StoreDiamond value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.num = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.price = state.ReadInt32();
+                    break;
+                }
+                case 5:
+                {
+                    value.iconPath = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.wxStoreItemID = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.wxStoreItemName = state.ReadString();
+                    break;
+                }
+                case 8:
+                {
+                    value.wxStoreItemDesc = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, StoreDiamond value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(2, value.name);
+        }
+
+        if (value.num != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.num);
+        }
+
+        if (value.price != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.price);
+        }
+
+        if (!string.IsNullOrEmpty(value.iconPath))
+        {
+            state.WriteString(5, value.iconPath);
+        }
+
+        if (!string.IsNullOrEmpty(value.wxStoreItemID))
+        {
+            state.WriteString(6, value.wxStoreItemID);
+        }
+
+        if (!string.IsNullOrEmpty(value.wxStoreItemName))
+        {
+            state.WriteString(7, value.wxStoreItemName);
+        }
+
+        if (!string.IsNullOrEmpty(value.wxStoreItemDesc))
+        {
+            state.WriteString(8, value.wxStoreItemDesc);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the StoreItem table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(StoreItemSerializer))]
 public partial class StoreItem : Extensible
 {
     [ProtoMember(1)]
@@ -56,4 +57,196 @@ public partial class StoreItem : Extensible
 
     [ProtoMember(15)]
     public int isMainItem { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="StoreItem"/> for protobuf-net.</summary>
+internal sealed class StoreItemSerializer : ISerializer<StoreItem>
+{
+    public static readonly StoreItemSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public StoreItem Read(ref ProtoReader.State state, StoreItem value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.itemType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.itemId = state.ReadInt32();
+                    break;
+                }
+                case 4:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.desc = state.ReadString();
+                    break;
+                }
+                case 6:
+                {
+                    value.longDesc = state.ReadString();
+                    break;
+                }
+                case 7:
+                {
+                    value.isFree = state.ReadInt32();
+                    break;
+                }
+                case 8:
+                {
+                    value.isBattleStore = state.ReadInt32();
+                    break;
+                }
+                case 9:
+                {
+                    value.priceType = state.ReadInt32();
+                    break;
+                }
+                case 10:
+                {
+                    value.price = state.ReadInt32();
+                    break;
+                }
+                case 11:
+                {
+                    value.num = state.ReadInt32();
+                    break;
+                }
+                case 12:
+                {
+                    value.minDiscount = state.ReadInt32();
+                    break;
+                }
+                case 13:
+                {
+                    value.maxDiscount = state.ReadInt32();
+                    break;
+                }
+                case 14:
+                {
+                    value.replaceId = state.ReadInt32();
+                    break;
+                }
+                case 15:
+                {
+                    value.isMainItem = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, StoreItem value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.itemType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.itemType);
+        }
+
+        if (value.itemId != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.itemId);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(4, value.name);
+        }
+
+        if (!string.IsNullOrEmpty(value.desc))
+        {
+            state.WriteString(5, value.desc);
+        }
+
+        if (!string.IsNullOrEmpty(value.longDesc))
+        {
+            state.WriteString(6, value.longDesc);
+        }
+
+        if (value.isFree != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.isFree);
+        }
+
+        if (value.isBattleStore != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt32(value.isBattleStore);
+        }
+
+        if (value.priceType != 0)
+        {
+            state.WriteFieldHeader(9, WireType.Varint);
+            state.WriteInt32(value.priceType);
+        }
+
+        if (value.price != 0)
+        {
+            state.WriteFieldHeader(10, WireType.Varint);
+            state.WriteInt32(value.price);
+        }
+
+        if (value.num != 0)
+        {
+            state.WriteFieldHeader(11, WireType.Varint);
+            state.WriteInt32(value.num);
+        }
+
+        if (value.minDiscount != 0)
+        {
+            state.WriteFieldHeader(12, WireType.Varint);
+            state.WriteInt32(value.minDiscount);
+        }
+
+        if (value.maxDiscount != 0)
+        {
+            state.WriteFieldHeader(13, WireType.Varint);
+            state.WriteInt32(value.maxDiscount);
+        }
+
+        if (value.replaceId != 0)
+        {
+            state.WriteFieldHeader(14, WireType.Varint);
+            state.WriteInt32(value.replaceId);
+        }
+
+        if (value.isMainItem != 0)
+        {
+            state.WriteFieldHeader(15, WireType.Varint);
+            state.WriteInt32(value.isMainItem);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the StorePack table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(StorePackSerializer))]
 public partial class StorePack : Extensible
 {
     [ProtoMember(1)]
@@ -47,4 +48,160 @@ public partial class StorePack : Extensible
 
     [ProtoMember(12), DefaultValue("")]
     public string wxStoreItemDesc { get; set; } = "";
+}
+
+/// <summary>Reads and writes <see cref="StorePack"/> for protobuf-net.</summary>
+internal sealed class StorePackSerializer : ISerializer<StorePack>
+{
+    public static readonly StorePackSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public StorePack Read(ref ProtoReader.State state, StorePack value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.name = state.ReadString();
+                    break;
+                }
+                case 3:
+                {
+                    value.propIDs = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.propNums = state.ReadString();
+                    break;
+                }
+                case 5:
+                {
+                    value.packType = state.ReadInt32();
+                    break;
+                }
+                case 6:
+                {
+                    value.packPriority = state.ReadInt32();
+                    break;
+                }
+                case 7:
+                {
+                    value.price = state.ReadInt32();
+                    break;
+                }
+                case 8:
+                {
+                    value.bgDisplayType = state.ReadInt32();
+                    break;
+                }
+                case 9:
+                {
+                    value.discount = state.ReadInt32();
+                    break;
+                }
+                case 10:
+                {
+                    value.wxStoreItemID = state.ReadString();
+                    break;
+                }
+                case 11:
+                {
+                    value.wxStoreItemName = state.ReadString();
+                    break;
+                }
+                case 12:
+                {
+                    value.wxStoreItemDesc = state.ReadString();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, StorePack value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (!string.IsNullOrEmpty(value.name))
+        {
+            state.WriteString(2, value.name);
+        }
+
+        if (!string.IsNullOrEmpty(value.propIDs))
+        {
+            state.WriteString(3, value.propIDs);
+        }
+
+        if (!string.IsNullOrEmpty(value.propNums))
+        {
+            state.WriteString(4, value.propNums);
+        }
+
+        if (value.packType != 0)
+        {
+            state.WriteFieldHeader(5, WireType.Varint);
+            state.WriteInt32(value.packType);
+        }
+
+        if (value.packPriority != 0)
+        {
+            state.WriteFieldHeader(6, WireType.Varint);
+            state.WriteInt32(value.packPriority);
+        }
+
+        if (value.price != 0)
+        {
+            state.WriteFieldHeader(7, WireType.Varint);
+            state.WriteInt32(value.price);
+        }
+
+        if (value.bgDisplayType != 0)
+        {
+            state.WriteFieldHeader(8, WireType.Varint);
+            state.WriteInt32(value.bgDisplayType);
+        }
+
+        if (value.discount != 0)
+        {
+            state.WriteFieldHeader(9, WireType.Varint);
+            state.WriteInt32(value.discount);
+        }
+
+        if (!string.IsNullOrEmpty(value.wxStoreItemID))
+        {
+            state.WriteString(10, value.wxStoreItemID);
+        }
+
+        if (!string.IsNullOrEmpty(value.wxStoreItemName))
+        {
+            state.WriteString(11, value.wxStoreItemName);
+        }
+
+        if (!string.IsNullOrEmpty(value.wxStoreItemDesc))
+        {
+            state.WriteString(12, value.wxStoreItemDesc);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

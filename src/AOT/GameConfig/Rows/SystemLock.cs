@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the SystemLock table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(SystemLockSerializer))]
 public partial class SystemLock : Extensible
 {
     [ProtoMember(1)]
@@ -20,4 +21,67 @@ public partial class SystemLock : Extensible
 
     [ProtoMember(3)]
     public int unlockLevel { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="SystemLock"/> for protobuf-net.</summary>
+internal sealed class SystemLockSerializer : ISerializer<SystemLock>
+{
+    public static readonly SystemLockSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public SystemLock Read(ref ProtoReader.State state, SystemLock value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.systemType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.unlockLevel = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, SystemLock value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.systemType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.systemType);
+        }
+
+        if (value.unlockLevel != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.unlockLevel);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the TimeLimitProp table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(TimeLimitPropSerializer))]
 public partial class TimeLimitProp : Extensible
 {
     [ProtoMember(1)]
@@ -20,4 +21,67 @@ public partial class TimeLimitProp : Extensible
 
     [ProtoMember(3)]
     public int limitTime { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="TimeLimitProp"/> for protobuf-net.</summary>
+internal sealed class TimeLimitPropSerializer : ISerializer<TimeLimitProp>
+{
+    public static readonly TimeLimitPropSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public TimeLimitProp Read(ref ProtoReader.State state, TimeLimitProp value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.propType = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.limitTime = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, TimeLimitProp value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.propType != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.propType);
+        }
+
+        if (value.limitTime != 0)
+        {
+            state.WriteFieldHeader(3, WireType.Varint);
+            state.WriteInt32(value.limitTime);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

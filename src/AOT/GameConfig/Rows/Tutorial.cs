@@ -5,11 +5,12 @@
 #nullable enable
 using System.ComponentModel;
 using ProtoBuf;
+using ProtoBuf.Serializers;
 
 namespace GameConfig;
 
 /// <summary>A row of the Tutorial table. Fields it does not know survive a decode and re-encode.</summary>
-[ProtoContract]
+[ProtoContract(Serializer = typeof(TutorialSerializer))]
 public partial class Tutorial : Extensible
 {
     [ProtoMember(1)]
@@ -23,4 +24,77 @@ public partial class Tutorial : Extensible
 
     [ProtoMember(4)]
     public int isInBattle { get; set; }
+}
+
+/// <summary>Reads and writes <see cref="Tutorial"/> for protobuf-net.</summary>
+internal sealed class TutorialSerializer : ISerializer<Tutorial>
+{
+    public static readonly TutorialSerializer Instance = new();
+
+    public SerializerFeatures Features => SerializerFeatures.CategoryMessage | SerializerFeatures.WireTypeString;
+
+    public Tutorial Read(ref ProtoReader.State state, Tutorial value)
+    {
+        value ??= new();
+        int field;
+        while ((field = state.ReadFieldHeader()) > 0)
+        {
+            switch (field)
+            {
+                case 1:
+                {
+                    value.id = state.ReadInt32();
+                    break;
+                }
+                case 2:
+                {
+                    value.levelSeq = state.ReadInt32();
+                    break;
+                }
+                case 3:
+                {
+                    value.flowPath = state.ReadString();
+                    break;
+                }
+                case 4:
+                {
+                    value.isInBattle = state.ReadInt32();
+                    break;
+                }
+                default:
+                    state.AppendExtensionData(value);
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    public void Write(ref ProtoWriter.State state, Tutorial value)
+    {
+        if (value.id != 0)
+        {
+            state.WriteFieldHeader(1, WireType.Varint);
+            state.WriteInt32(value.id);
+        }
+
+        if (value.levelSeq != 0)
+        {
+            state.WriteFieldHeader(2, WireType.Varint);
+            state.WriteInt32(value.levelSeq);
+        }
+
+        if (!string.IsNullOrEmpty(value.flowPath))
+        {
+            state.WriteString(3, value.flowPath);
+        }
+
+        if (value.isInBattle != 0)
+        {
+            state.WriteFieldHeader(4, WireType.Varint);
+            state.WriteInt32(value.isInBattle);
+        }
+
+        state.AppendExtensionData(value);
+    }
 }

@@ -1,0 +1,266 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// The launcher's file log. Any thread may log: the caller formats one line and queues it, and one
+/// background thread writes each line to the file as soon as it takes it. Every message is also
+/// echoed to the engine's log at its severity. A logging call never fails its caller.
+/// </summary>
+public static class Log
+{
+    /// <summary>Date and time format of the log file's name.</summary>
+    public static readonly string LogNameTimeFormat = "yy-MM-dd-HH-mm-ss";
+
+    /// <summary>Date and time format of each log line.</summary>
+    public static readonly string LogContentTimeFormat = "yyyy/MM/dd HH:mm:ss";
+
+    private static readonly ManualResetEventSlim writeEvent = new(false);
+    private static readonly ConcurrentQueue<LogData> logDataQueue = new();
+    private static readonly object logFileLock = new();
+    private static readonly object writerThreadLock = new();
+    private static string logFileDir = "";
+    private static Thread? logWriteFileThread;
+    private static CancellationTokenSource? writerStop;
+    private static IOUtils.FileStream? logFileStream;
+    private static StreamWriter? logStreamWriter;
+
+    /// <summary>Severity of a message; the names appear in the log lines.</summary>
+    public enum LogType
+    {
+        /// <summary>Not echoed.</summary>
+        None = 0,
+
+        /// <summary>An ordinary line.</summary>
+        Normal = 1,
+
+        /// <summary>A warning.</summary>
+        Warning = 2,
+
+        /// <summary>An error.</summary>
+        Error = 3,
+    }
+
+    /// <summary>The log directory: "Log" under the persistent data directory.</summary>
+    public static string LogFileDir
+    {
+        get
+        {
+            if (logFileDir.Length == 0)
+            {
+                logFileDir = ResPathUtils.GetPersisdentDataPath() + "Log";
+            }
+
+            return logFileDir;
+        }
+    }
+
+    /// <summary>Path of the open log file, or null when the log has no file.</summary>
+    internal static string? CurrentFilePath { get; private set; }
+
+    /// <summary>
+    /// Starts the log: makes the directory, discards queued lines, opens a new file named after the
+    /// current time and starts the writer thread. A second start closes the previous file first.
+    /// </summary>
+    public static void Start()
+    {
+        IOUtils.CreateDirectory(LogFileDir);
+        logDataQueue.Clear();
+        CloseLogFile();
+        OpenLogFile();
+        lock (writerThreadLock)
+        {
+            if (logWriteFileThread is { IsAlive: true })
+            {
+                return;
+            }
+
+            writerStop = new CancellationTokenSource();
+            var token = writerStop.Token;
+            logWriteFileThread = new Thread(() => LogProcessThreadFun(token))
+            {
+                IsBackground = true,
+                Name = "Launcher file log",
+            };
+            logWriteFileThread.Start();
+        }
+    }
+
+    /// <summary>Logs an ordinary line.</summary>
+    public static void Normal(string str) => Write(LogType.Normal, str);
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(string str) => Write(LogType.Warning, str);
+
+    /// <summary>Logs an error.</summary>
+    public static void Error(string str) => Write(LogType.Error, str);
+
+    /// <summary>Formats the message, then logs an ordinary line.</summary>
+    public static void NormalFormat(string format, params object?[] args) => Write(LogType.Normal, Format(format, args));
+
+    /// <summary>Formats the message, then logs a warning.</summary>
+    public static void WarningFormat(string format, params object?[] args) => Write(LogType.Warning, Format(format, args));
+
+    /// <summary>Formats the message, then logs an error.</summary>
+    public static void ErrorFormat(string format, params object?[] args) => Write(LogType.Error, Format(format, args));
+
+    /// <summary>The first <paramref name="length"/> characters of <paramref name="input"/>; null stays null.</summary>
+    public static string? MaxLength(string? input, int length) =>
+        input is null ? null : input.Length <= length ? input : input[..length];
+
+    /// <summary>Opens a new log file named after the current local time, replacing a file of the same name.</summary>
+    public static void OpenLogFile()
+    {
+        var name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", "Editor_", "Version_", MaxLength("log", 10),
+            DateTime.Now.ToString(LogNameTimeFormat, CultureInfo.InvariantCulture));
+        var path = string.Format(CultureInfo.InvariantCulture, "{0}/Log_{1}.log", LogFileDir, name);
+        IOUtils.DeleteFile(path);
+        lock (logFileLock)
+        {
+            try
+            {
+                logFileStream ??= new IOUtils.FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                logStreamWriter ??= new StreamWriter(logFileStream);
+                CurrentFilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Error(e.Message);
+            }
+        }
+    }
+
+    /// <summary>Flushes and closes the log file; later lines are dropped until a file is opened again.</summary>
+    public static void CloseLogFile()
+    {
+        lock (logFileLock)
+        {
+            try
+            {
+                logStreamWriter?.Flush();
+                logStreamWriter?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // Closing is best effort: the file may already be gone.
+            }
+
+            try
+            {
+                logFileStream?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // As above.
+            }
+
+            logStreamWriter = null;
+            logFileStream = null;
+            CurrentFilePath = null;
+        }
+    }
+
+    /// <summary>Stops the writer thread and closes the log file.</summary>
+    public static void Reset()
+    {
+        Thread? thread;
+        lock (writerThreadLock)
+        {
+            thread = logWriteFileThread;
+            writerStop?.Cancel();
+            logWriteFileThread = null;
+            writerStop = null;
+        }
+
+        thread?.Join(TimeSpan.FromSeconds(2));
+        CloseLogFile();
+    }
+
+    /// <summary>Test seam: points the log at another directory.</summary>
+    internal static void SetLogFileDir(string directory) => logFileDir = directory;
+
+    private static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    private static void Write(LogType type, string message)
+    {
+        switch (type)
+        {
+            case LogType.Normal:
+                EngineLog.Info(message);
+                break;
+            case LogType.Warning:
+                EngineLog.Warning(message);
+                break;
+            case LogType.Error:
+                EngineLog.Error(message);
+                break;
+        }
+
+        var line = string.Format(CultureInfo.InvariantCulture, "[{0}][{1}] {2}",
+            DateTime.Now.ToString(LogContentTimeFormat, CultureInfo.InvariantCulture), TypeName(type), message);
+        logDataQueue.Enqueue(new LogData(line, type));
+        writeEvent.Set();
+    }
+
+    private static string TypeName(LogType type) => type switch
+    {
+        LogType.Normal => "Normal",
+        LogType.Warning => "Warning",
+        LogType.Error => "Error",
+        _ => "None",
+    };
+
+    private static void LogProcessThreadFun(CancellationToken stop)
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                writeEvent.Wait(stop);
+                do
+                {
+                    while (logDataQueue.TryDequeue(out var data))
+                    {
+                        WriteLine(data.message);
+                    }
+
+                    writeEvent.Reset();
+                }
+                while (!logDataQueue.IsEmpty); // a line queued just before the reset must not wait for the next one
+
+                Thread.Sleep(10);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Reset stops the writer.
+        }
+    }
+
+    private static void WriteLine(string line)
+    {
+        lock (logFileLock)
+        {
+            if (logStreamWriter is null)
+            {
+                return;
+            }
+
+            try
+            {
+                logStreamWriter.Write(line);
+                logStreamWriter.Write('\n');
+                logStreamWriter.Flush();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A write error loses this one line.
+            }
+        }
+    }
+
+    /// <summary>A queued line.</summary>
+    /// <param name="message">The finished line without its line break.</param>
+    /// <param name="type">Its severity.</param>
+    public readonly record struct LogData(string message, LogType type);
+}

@@ -1,0 +1,10 @@
+/// <summary>Reached only when there was nothing to download.</summary>
+public class FsmDownloadOver : FsmNode
+{
+    /// <inheritdoc />
+    public override void OnEnter()
+    {
+        ResMgr.Publish(ResMgr.ResFsmStatus.DownloadOver);
+        _machine.ChangeState<FsmLoadHotUpdateDll>();
+    }
+}

@@ -1,0 +1,10 @@
+/// <summary>First node of the update run.</summary>
+public class FsmResPrepare : FsmNode
+{
+    /// <inheritdoc />
+    public override void OnEnter()
+    {
+        ResMgr.Publish(ResMgr.ResFsmStatus.Prepare);
+        _machine.ChangeState<FsmCheckNetwork>();
+    }
+}

@@ -1,0 +1,37 @@
+using System.Collections;
+using Assets;
+
+/// <summary>Brings the package manifest to the version the server named, saving it as the local version.</summary>
+public class FsmUpdateManifest : FsmNode
+{
+    /// <inheritdoc />
+    public override void OnEnter()
+    {
+        ResMgr.Publish(ResMgr.ResFsmStatus.UpdateManifest);
+        CoroutineRoot.Instance?.StartRoutine(UpdateManifest());
+    }
+
+    private IEnumerator UpdateManifest()
+    {
+        var package = AssetSystem.GetPackage(ResMgr.PackageName);
+        if (package is null)
+        {
+            Log.Error("包获取失败");
+            yield break;
+        }
+
+        var mgr = ResMgr.Instance;
+        var operation = package.UpdatePackageManifestAsync(mgr.PackageVersion, saveAsLocalVersion: true, timeoutSeconds: 60);
+        mgr.isUpdatePackageManifest = true;
+        yield return operation;
+        mgr.isUpdatePackageManifest = false;
+        if (operation.Status == OperationStatus.Succeeded)
+        {
+            _machine.ChangeState<FsmCreateDownloader>();
+        }
+        else
+        {
+            Log.Warning(operation.Error);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections;
+using Assets;
+using Engine;
+
+/// <summary>Asks the content server for the package's current version.</summary>
+public class FsmUpdateVersion : FsmNode
+{
+    /// <inheritdoc />
+    public override void OnEnter()
+    {
+        ResMgr.Publish(ResMgr.ResFsmStatus.UpdateVersion);
+        CoroutineRoot.Instance?.StartRoutine(UpdatePackageVersion());
+    }
+
+    private IEnumerator UpdatePackageVersion()
+    {
+        var package = AssetSystem.GetPackage(ResMgr.PackageName);
+        if (package is null)
+        {
+            Log.Error("包获取失败");
+            yield break;
+        }
+
+        var operation = package.RequestPackageVersionAsync(appendTimestamp: false, timeoutSeconds: 60);
+        yield return operation;
+        if (operation.Status == OperationStatus.Succeeded)
+        {
+            ResMgr.Instance.PackageVersion = operation.PackageVersion;
+            _machine.ChangeState<FsmUpdateManifest>();
+        }
+        else
+        {
+            EngineLog.Warning(operation.Error);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+/// <summary>The host of the launcher's resumable routines; it survives scene changes.</summary>
+public class CoroutineRoot : SingletonMonoBehavior<CoroutineRoot>
+{
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (IsRegistered)
+        {
+            GameObject.MarkSurvivesSceneChange();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections;
+using Assets;
+using Engine;
+
+/// <summary>
+/// Keeps the stored content version in step with the installed package and, in host mode, compares
+/// it with the server's version file; always moves on to <see cref="FsmResInitialize"/>.
+/// </summary>
+public class FsmCheckVersion : FsmNode
+{
+    /// <summary>Name of the version file under the content root.</summary>
+    internal const string VersionFileName = "VERSION.txt";
+
+    /// <inheritdoc />
+    public override void OnEnter()
+    {
+        ResMgr.Publish(ResMgr.ResFsmStatus.CheckVersion);
+        UpdateLocalVersion();
+        if (ResMgr.Instance.PlayMode == PlayMode.Host && CoroutineRoot.Instance is { } routines)
+        {
+            routines.StartRoutine(CheckVersion());
+            return;
+        }
+
+        EngineLog.Info("编辑器模拟运行，无需请求版本文件");
+        _machine.ChangeState<FsmResInitialize>();
+    }
+
+    /// <summary>Fetches the server's version file and decides how the run goes on.</summary>
+    public IEnumerator CheckVersion()
+    {
+        using var request = HttpRequest.Get(ResMgr.FTPHost + VersionFileName);
+        yield return request;
+        var mgr = ResMgr.Instance;
+        if (request.Result != HttpResult.Success)
+        {
+            EngineLog.Info("链接出错,无法访问" + ResMgr.FTPHost);
+            EngineLog.Info(request.Error ?? "");
+            mgr.PlayMode = PlayMode.Offline;
+            Log.Normal("NO HOTFIX");
+            _machine.ChangeState<FsmResInitialize>();
+            yield break;
+        }
+
+        EngineLog.Info("读取版本");
+        var text = request.Text ?? "";
+        Log.Normal("Version:" + text);
+        var root = AOTGameRoot.Instance;
+        // The content directory takes the parsed numbers, not the raw body: white space or anything
+        // else around them must not reach the package addresses.
+        switch (VersionRules.Compare(AOTGameRoot.VersionStr, text, out var serverVersion))
+        {
+            case VersionVerdict.Update:
+                AOTGameRoot.VersionStr = serverVersion!;
+                ResMgr.Version = serverVersion!;
+                break;
+            case VersionVerdict.ForceUpdate:
+                if (root is not null)
+                {
+                    root.needForceUpdate = true;
+                }
+
+                Log.Normal("HOTFIX VERSION Need Force Update");
+                mgr.PlayMode = PlayMode.Offline;
+                ResMgr.Version = serverVersion!;
+                break;
+            default:
+                Log.Normal("HOTFIX VERSION data error");
+                mgr.PlayMode = PlayMode.Offline;
+                ResMgr.Version = text;
+                break;
+        }
+
+        _machine.ChangeState<FsmResInitialize>();
+    }
+
+    /// <summary>Parses a version string; the outputs are written up to the first piece that does not parse.</summary>
+    internal static bool GetVersionByStr(ref int v1, ref int v2, ref int v3, ref int v4, string? version) =>
+        VersionRules.TryParse(version, ref v1, ref v2, ref v3, ref v4);
+
+    /// <summary>Resets the stored version to the installed package's numbers unless it already has its first three.</summary>
+    internal static void UpdateLocalVersion()
+    {
+        if (AOTGameRoot.Instance is not { } root)
+        {
+            return;
+        }
+
+        if (VersionRules.Align(AOTGameRoot.VersionStr, root.v1, root.v2, root.v3, root.v4) is { } aligned)
+        {
+            AOTGameRoot.VersionStr = aligned;
+        }
+    }
+}

@@ -1,0 +1,248 @@
+using System.Buffers;
+using System.Net;
+using System.Security.Cryptography;
+using Assets.Security;
+
+namespace Assets.Download;
+
+/// <summary>
+/// The package manager's HTTP: one shared client (no redirects, so an address checked by the
+/// policy is the address fetched), small files into memory with a size cap, package files into a
+/// temporary file with their size and SHA-256 checked on the way.
+/// </summary>
+internal static class ContentHttp
+{
+    /// <summary>Largest version file or manifest accepted.</summary>
+    public const int MaxSmallFileBytes = 32 << 20;
+
+    private const int CopyBufferSize = 128 * 1024;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        MaxConnectionsPerServer = 256,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>GETs a small file, trying the main address and then the fallback; throws <see cref="ContentFetchException"/> with every attempt's reason.</summary>
+    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, TimeSpan timeout, bool appendTimestamp)
+    {
+        using var total = new CancellationTokenSource(timeout);
+        var errors = new List<string>();
+        foreach (var url in Addresses(remote, fileName))
+        {
+            var address = appendTimestamp ? url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks : url;
+            try
+            {
+                return await GetBytesAsync(address, total.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsFetchFailure(e))
+            {
+                errors.Add(Describe(url, e, total.IsCancellationRequested, timeout));
+                if (total.IsCancellationRequested)
+                {
+                    break;
+                }
+            }
+        }
+
+        throw new ContentFetchException(string.Join("; ", errors));
+    }
+
+    /// <summary>
+    /// Downloads one package file to <paramref name="tempPath"/>, adding every received byte to
+    /// <paramref name="received"/>; throws <see cref="ContentFetchException"/> when the transfer fails, stalls
+    /// for longer than <paramref name="idleTimeout"/>, or the bytes are not exactly the expected ones.
+    /// </summary>
+    public static async Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
+        TimeSpan idleTimeout, Action<long> received, CancellationToken cancel)
+    {
+        var refused = RemoteAddressPolicy.Check(url);
+        if (refused is not null)
+        {
+            throw new ContentFetchException(refused);
+        }
+
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        idle.CancelAfter(idleTimeout);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            RequireSuccess(url, response);
+            if (response.Content.Headers.ContentLength is { } length && length != expectedSize)
+            {
+                throw new ContentFetchException($"GET {url}: the server sends {length} bytes; the manifest says {expectedSize}.");
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            if (expectedSize <= WholeInMemoryBytes)
+            {
+                await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
+            }
+            else
+            {
+                await ReceiveStreamed(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle, buffer).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new ContentFetchException($"GET {url}: no data for {idleTimeout.TotalSeconds:0.#} s (time-out).");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            throw new ContentFetchException($"GET {url}: {e.Message}", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>A file up to this size is received into memory, checked, then written in one go.</summary>
+    private const int WholeInMemoryBytes = 8 << 20;
+
+    private static async Task ReceiveWhole(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
+        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle)
+    {
+        var size = (int)expectedSize;
+        var data = ArrayPool<byte>.Shared.Rent(size + 1);
+        try
+        {
+            var total = 0;
+            while (true)
+            {
+                idle.CancelAfter(idleTimeout);
+                // One byte of room past the expected size tells an overlong body from an exact one.
+                var read = await body.ReadAsync(data.AsMemory(total, size + 1 - total), idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > size)
+                {
+                    throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
+                }
+
+                received(read);
+            }
+
+            Check(url, total, expectedSize, Convert.ToHexStringLower(SHA256.HashData(data.AsSpan(0, total))), expectedSha256);
+            using var file = File.OpenHandle(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, expectedSize);
+            RandomAccess.Write(file, data.AsSpan(0, total), 0);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(data);
+        }
+    }
+
+    private static async Task ReceiveStreamed(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
+        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle, byte[] buffer)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long total = 0;
+        await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+        {
+            while (true)
+            {
+                idle.CancelAfter(idleTimeout);
+                var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > expectedSize)
+                {
+                    throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
+                }
+
+                hash.AppendData(buffer, 0, read);
+                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
+                received(read);
+            }
+        }
+
+        Check(url, total, expectedSize, Convert.ToHexStringLower(hash.GetHashAndReset()), expectedSha256);
+    }
+
+    private static void Check(string url, long total, long expectedSize, string actual, string expectedSha256)
+    {
+        if (total != expectedSize)
+        {
+            throw new ContentFetchException($"GET {url}: received {total} of {expectedSize} bytes.");
+        }
+
+        if (actual != expectedSha256)
+        {
+            throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {expectedSha256}.");
+        }
+    }
+
+    /// <summary>The main address of a file and, when it differs, the fallback.</summary>
+    public static List<string> Addresses(IRemoteServices remote, string fileName)
+    {
+        var main = remote.GetRemoteMainURL(fileName);
+        var fallback = remote.GetRemoteFallbackURL(fileName);
+        return string.IsNullOrEmpty(fallback) || fallback == main ? [main] : [main, fallback];
+    }
+
+    public static bool IsFetchFailure(Exception e) =>
+        e is HttpRequestException or IOException or OperationCanceledException or ContentFetchException;
+
+    private static async Task<byte[]> GetBytesAsync(string url, CancellationToken cancel)
+    {
+        var refused = RemoteAddressPolicy.Check(url);
+        if (refused is not null)
+        {
+            throw new ContentFetchException(refused);
+        }
+
+        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        RequireSuccess(url, response);
+        if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
+        {
+            throw new ContentFetchException($"GET {url}: {response.Content.Headers.ContentLength} bytes is more than the {MaxSmallFileBytes} accepted.");
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + read > MaxSmallFileBytes)
+            {
+                throw new ContentFetchException($"GET {url}: more than the {MaxSmallFileBytes} bytes accepted.");
+            }
+
+            memory.Write(buffer, 0, read);
+        }
+
+        return memory.ToArray();
+    }
+
+    private static void RequireSuccess(string url, HttpResponseMessage response)
+    {
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            throw new ContentFetchException($"GET {url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+        }
+    }
+
+    private static string Describe(string url, Exception e, bool timedOut, TimeSpan timeout) => e switch
+    {
+        ContentFetchException => e.Message,
+        OperationCanceledException when timedOut => $"GET {url}: no answer within {timeout.TotalSeconds:0.#} s (time-out).",
+        _ => $"GET {url}: {e.Message}",
+    };
+}

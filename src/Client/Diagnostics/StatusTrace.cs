@@ -1,0 +1,42 @@
+using System.Globalization;
+using Engine;
+
+namespace Client.Diagnostics;
+
+/// <summary>Echoes every state of the launcher's update run to the console (--trace-status), one line each.</summary>
+internal static class StatusTrace
+{
+    public const string Prefix = "[launcher-status] ";
+
+    public static void Install() =>
+        AOTEventMgr.Instance.RegisterNew(AOTGameEventType.FsmResStautsChange, OnStatus);
+
+    /// <summary>Echoes the scene's top-level objects and the launcher root's children once the game has taken over.</summary>
+    public static void HandOver()
+    {
+        var roots = new List<string>();
+        foreach (var root in World.Roots)
+        {
+            roots.Add(root.Name);
+        }
+
+        var inside = new List<string>();
+        if (AOTGameRoot.Instance is { } launcher)
+        {
+            foreach (var child in launcher.GameObject.Children)
+            {
+                inside.Add(child.Name);
+            }
+        }
+
+        EngineLog.Info($"[launcher-handover] roots: {string.Join(",", roots)}; inside AOTGameRoot: {string.Join(",", inside)}");
+    }
+
+    private static void OnStatus(AOTEventMsg msg)
+    {
+        if (msg is AOTEventMsg.AOTFsmResStatusChangeEventMsg change)
+        {
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}{1} {2:0.###} {3}", Prefix, (int)change.status, change.param1, change.detailStr));
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.RegularExpressions;
+using AOT.Tests.Support;
+using Engine;
+
+namespace AOT.Tests.Logging;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public LogTests() => global::Log.SetLogFileDir(dir.File("Log"));
+
+    public void Dispose()
+    {
+        global::Log.Reset();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void FileIsNamedAfterTheStartTimeUnderTheLogDirectory()
+    {
+        global::Log.Start();
+
+        var name = Path.GetFileName(global::Log.CurrentFilePath);
+
+        Assert.Matches(@"^Log_Editor__Version__log_\d\d-\d\d-\d\d-\d\d-\d\d-\d\d\.log$", name);
+        Assert.Equal(dir.File("Log"), Path.GetDirectoryName(global::Log.CurrentFilePath));
+    }
+
+    [Fact]
+    public void LinesCarryTimeSeverityAndTextAndAreEchoedAtTheirSeverity()
+    {
+        using var echo = new LogCapture();
+        global::Log.Start();
+
+        global::Log.Normal("plain 正常");
+        global::Log.WarningFormat("warn {0}", 2);
+        global::Log.ErrorFormat("fail {0}:{1}", "x", 3);
+
+        var text = FileWait.Until(global::Log.CurrentFilePath!, t => t.Contains("fail x:3\n"));
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^\[\d{4}/\d\d/\d\d \d\d:\d\d:\d\d\]\[Normal\] plain 正常$", lines[0]);
+        Assert.Matches(@"^\[[^\]]+\]\[Warning\] warn 2$", lines[1]);
+        Assert.Matches(@"^\[[^\]]+\]\[Error\] fail x:3$", lines[2]);
+        Assert.Contains((LogLevel.Info, "plain 正常"), echo.Lines);
+        Assert.Contains((LogLevel.Warning, "warn 2"), echo.Lines);
+        Assert.Contains((LogLevel.Error, "fail x:3"), echo.Lines);
+    }
+
+    [Fact]
+    public void MessageLoggedBeforeTheStartIsEchoedButNotWritten()
+    {
+        using var echo = new LogCapture();
+        global::Log.Reset();
+        global::Log.Normal("too early");
+
+        global::Log.Start();
+        global::Log.Normal("after start");
+
+        var text = FileWait.Until(global::Log.CurrentFilePath!, t => t.Contains("after start"));
+        Assert.DoesNotContain("too early", text);
+        Assert.True(echo.Contains("too early"));
+    }
+
+    [Fact]
+    public void EveryLineReachesTheFileWithoutWaitingForTheNextOne()
+    {
+        global::Log.Start();
+        var path = global::Log.CurrentFilePath!;
+
+        for (var i = 0; i < 150; i++)
+        {
+            var line = "line " + i + "\n";
+            global::Log.Normal("line " + i);
+            Assert.Contains(line, FileWait.Until(path, t => t.Contains(line), seconds: 3));
+            if (i % 3 == 0)
+            {
+                Thread.Sleep(11);
+            }
+        }
+    }
+
+    [Fact]
+    public void LinesFromManyThreadsAllArrive()
+    {
+        global::Log.Start();
+        var path = global::Log.CurrentFilePath!;
+
+        Parallel.For(0, 8, t =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                global::Log.Normal($"t{t} n{i}");
+            }
+        });
+
+        var text = FileWait.Until(path, t => Regex.Matches(t, @"\] t\d n\d+\n").Count == 400);
+        Assert.Equal(400, Regex.Matches(text, @"\] t\d n\d+\n").Count);
+    }
+
+    [Fact]
+    public void SecondStartInTheSameSecondReplacesTheFirstFile()
+    {
+        string first;
+        string second;
+        do
+        {
+            global::Log.Start();
+            first = global::Log.CurrentFilePath!;
+            global::Log.Normal("from the first start");
+            FileWait.Until(first, t => t.Contains("first start"));
+            global::Log.Start();
+            second = global::Log.CurrentFilePath!;
+        }
+        while (first != second);
+
+        global::Log.Normal("from the second start");
+
+        var text = FileWait.Until(second, t => t.Contains("second start"));
+        Assert.DoesNotContain("first start", text);
+        Assert.Single(Directory.GetFiles(dir.File("Log")), f => Path.GetFileName(f) == Path.GetFileName(second));
+    }
+
+    [Fact]
+    public void ClosedLogDropsLinesAndDoesNotFailTheCaller()
+    {
+        global::Log.Start();
+        var path = global::Log.CurrentFilePath!;
+        global::Log.CloseLogFile();
+
+        global::Log.Error("dropped");
+        Thread.Sleep(50);
+
+        Assert.DoesNotContain("dropped", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("log", 10, "log")]
+    [InlineData("abcdefghijkl", 10, "abcdefghij")]
+    [InlineData("", 3, "")]
+    [InlineData(null, 10, null)]
+    public void MaxLengthKeepsTheFirstCharacters(string? input, int length, string? expected)
+    {
+        Assert.Equal(expected, global::Log.MaxLength(input, length));
+    }
+}

@@ -1,0 +1,64 @@
+namespace AOT.Tests.UI;
+
+public class LoadingBarTests
+{
+    [Fact]
+    public void FrozenBarDoesNotMove()
+    {
+        var bar = new LoadingBar();
+
+        bar.Step(1f, frozen: true, following: false, 0.5f, loadFinish: true);
+
+        Assert.Equal(0f, bar.Fill);
+        Assert.Equal(0f, bar.curLoadingTime);
+    }
+
+    [Fact]
+    public void TimedBarFillsOverTenSecondsThenStaysFull()
+    {
+        var bar = new LoadingBar();
+
+        bar.Step(2.5f, false, false, 0, false);
+        Assert.Equal(0.25f, bar.Fill, 5);
+        Assert.Equal(-175f, bar.MarkerX, 3);
+        bar.Step(7.5f, false, false, 0, false);
+        Assert.Equal(1f, bar.Fill, 5);
+        Assert.False(bar.IsFull);
+        bar.Step(0.1f, false, false, 0, false);
+        Assert.True(bar.IsFull);
+        Assert.Equal(1f, bar.Fill);
+        Assert.Equal(350f, bar.MarkerX);
+        bar.Step(5f, false, false, 0, false);
+        Assert.True(bar.IsFull);
+        Assert.Equal(1f, bar.Fill);
+    }
+
+    [Fact]
+    public void FinishedLoadFillsTheRestTwentyTimesFaster()
+    {
+        var bar = new LoadingBar();
+        bar.Step(4f, false, false, 0, false);
+
+        bar.Step(0.2f, false, false, 0, loadFinish: true);
+
+        Assert.Equal(8f, bar.curLoadingTime, 4);
+        Assert.Equal(0.8f, bar.Fill, 4);
+        bar.Step(0.11f, false, false, 0, true);
+        Assert.True(bar.IsFull);
+    }
+
+    [Fact]
+    public void DownloadShowsTheFractionAndRestartsTheTimedFillFromEmpty()
+    {
+        var bar = new LoadingBar();
+        bar.Step(6f, false, false, 0, false);
+
+        bar.Step(0.1f, false, following: true, downloadingPercent: 0.3f, false);
+        Assert.Equal(0.3f, bar.Fill);
+        Assert.Equal(-140f, bar.MarkerX, 3);
+        Assert.Equal(0f, bar.curLoadingTime);
+        bar.Step(1f, false, following: false, 1f, false);
+
+        Assert.Equal(0.1f, bar.Fill, 5);
+    }
+}

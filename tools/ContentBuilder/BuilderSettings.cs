@@ -1,0 +1,58 @@
+using System.Globalization;
+using Assets.Content;
+using Microsoft.Extensions.Configuration;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Reads build options from the configuration stack: appsettings.json beside the tool, environment
+/// variables prefixed CONTENTBUILDER_, then the command line (--Source, --Output, --Version, ...).
+/// The signing key comes from SigningKeyFile (default: the development key beside the tool) or SigningKey (PEM).
+/// </summary>
+internal static class BuilderSettings
+{
+    public static BuildOptions Load(string[] args)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("CONTENTBUILDER_")
+            .AddCommandLine(args)
+            .Build();
+
+        return new BuildOptions
+        {
+            SourceFolder = Required(config, "Source"),
+            OutputFolder = Required(config, "Output"),
+            ContentVersion = Required(config, "Version"),
+            Platform = config["Platform"] ?? "PC",
+            PackageName = config["Package"] ?? "DefaultPackage",
+            PackageVersion = config["PackageVersion"],
+            HotUpdateAssemblies = List(config["HotUpdate"]),
+            AotMetadataAssemblies = List(config["Aot"]),
+            AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? ContentKeys.DevelopmentAssemblyKeyHex, "AssemblyKey"),
+            AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? ContentKeys.DevelopmentAssemblyIvHex, "AssemblyIv"),
+            BundleKey = config["BundleKey"] is { } key ? ParseByte(key) : ContentKeys.DevelopmentBundleKey,
+            SigningKeyPem = config["SigningKey"] ?? File.ReadAllText(Path.Combine(AppContext.BaseDirectory,
+                config["SigningKeyFile"] ?? "development-signing-key.pem")),
+            XorPrefixes = List(config["Xor"]),
+            OffsetPrefixes = List(config["Offset"]),
+            BuiltinContentFolder = config["BuiltinContent"],
+            BuiltinResourcesFolder = config["BuiltinResources"],
+        };
+    }
+
+    private static string Required(IConfiguration config, string key) =>
+        config[key] ?? throw new ArgumentException($"Setting {key} is missing: pass --{key} <value>.");
+
+    private static List<string> List(string? value) =>
+        value is null ? [] : [.. value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+
+    private static byte ParseByte(string text)
+    {
+        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? byte.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
+            : byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        return ok ? value : throw new FormatException($"Setting BundleKey \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
+    }
+}

@@ -1,0 +1,130 @@
+using System.Net;
+using Assets.Security;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// A static content server for development and tests: serves a built content folder over HTTP on
+/// 127.0.0.1 under the content root's path form
+/// "/client_api/v1/buckets/{bucket}/release_by_badge/CurRelease/content/". Empty path segments are
+/// ignored (the package host URL has a doubled "/"); a segment that is not a plain file name is refused.
+/// In production any static file host or CDN serves the same folder.
+/// </summary>
+public sealed class ContentServer : IDisposable
+{
+    /// <summary>The bucket identifier the development client uses when none is configured.</summary>
+    public const string DevelopmentBucket = "00000000-0000-4000-8000-000000000001";
+
+    private readonly WebApplication app;
+    private long requests;
+
+    private ContentServer(WebApplication app, string folder, string bucket)
+    {
+        this.app = app;
+        Folder = folder;
+        Bucket = bucket;
+    }
+
+    public string Folder { get; }
+
+    public string Bucket { get; }
+
+    public int Port { get; private set; }
+
+    /// <summary>The content root URL (always ending in "/"), the form of the client's content root setting.</summary>
+    public string ContentRootUrl => $"http://127.0.0.1:{Port}{RootPath(Bucket)}";
+
+    /// <summary>Requests answered so far.</summary>
+    public long RequestCount => Interlocked.Read(ref requests);
+
+    /// <summary>The path under which the content root of a bucket is served.</summary>
+    public static string RootPath(string bucket) => $"/client_api/v1/buckets/{bucket}/release_by_badge/CurRelease/content/";
+
+    /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1 (port 0 picks a free port).</summary>
+    public static ContentServer Start(string folder, int port = 0, string bucket = DevelopmentBucket)
+    {
+        if (!Guid.TryParseExact(bucket, "D", out _))
+        {
+            throw new ArgumentException($"Bucket \"{bucket}\" is not a UUID in 8-4-4-4-12 form.", nameof(bucket));
+        }
+
+        var root = Path.GetFullPath(folder);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.Limits.MaxConcurrentConnections = null;
+        });
+        var app = builder.Build();
+        var server = new ContentServer(app, root, bucket);
+        app.Run(server.Serve);
+        // Off the caller's synchronisation context: on the engine's main thread, continuations posted
+        // to it would wait for a frame that the blocked caller never runs.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        return server;
+    }
+
+    public void Dispose()
+    {
+        Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await app.StopAsync(timeout.Token);
+            await app.DisposeAsync();
+        }).GetAwaiter().GetResult();
+    }
+
+    private async Task Serve(HttpContext context)
+    {
+        Interlocked.Increment(ref requests);
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        var path = Resolve(request.Path.Value ?? "");
+        if (path is null || !File.Exists(path))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var length = new FileInfo(path).Length;
+        context.Response.ContentType = path.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain" : "application/octet-stream";
+        context.Response.ContentLength = length;
+        if (HttpMethods.IsGet(request.Method))
+        {
+            await context.Response.SendFileAsync(path, 0, length, context.RequestAborted);
+        }
+    }
+
+    /// <summary>The file a request path names inside the folder, or null.</summary>
+    private string? Resolve(string requestPath)
+    {
+        var prefix = RootPath(Bucket);
+        if (!requestPath.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var segments = requestPath[prefix.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0 || segments.Any(s => !SafeNames.IsFileName(s)))
+        {
+            return null;
+        }
+
+        return Path.Combine([Folder, .. segments]);
+    }
+}
