@@ -1,0 +1,139 @@
+using Net;
+
+namespace SampleGame;
+
+/// <summary>
+/// The login through the whole server chain: register (first start only, the account is then
+/// remembered), log in to the account server, get the realm key, log in to the realm, log in to the
+/// gate. Every session but the gate's is closed when the flow ends, whatever its outcome.
+/// </summary>
+internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, AccountStore accounts)
+{
+    private const int RegisterAttempts = 3;
+
+    /// <summary>Told the text of each step as it begins.</summary>
+    public event Action<string>? StepStarted;
+
+    /// <summary>Runs the chain; a failed step raises <see cref="GameException"/>.</summary>
+    public async NetTask<GateLogin> RunAsync()
+    {
+        Step("正在连接账号服务器");
+        var accountSession = network.Create(settings.AccountServer);
+        try
+        {
+            var account = accounts.Load();
+            var isNew = account is null;
+            account ??= await RegisterAsync(accountSession);
+
+            Step("正在登录账号");
+            var login = await Rpc.Call<A2C_LoginAccount>(accountSession, new C2A_LoginAccount
+            {
+                AccountName = account.Name,
+                Password = account.Password,
+                LoginType = settings.LoginType,
+                uid = settings.Uid,
+                version = settings.ClientVersion,
+                protoVersion = settings.ProtoVersion,
+            }, settings.CallTimeoutMs);
+
+            Step("正在获取服务器信息");
+            var realmKey = await Rpc.Call<A2C_GetRealmkey>(accountSession, new C2A_GetRealmkey
+            {
+                Token = login.Token,
+                ServerId = settings.ServerId,
+                AccountId = login.AccountId,
+            }, settings.CallTimeoutMs);
+            accountSession.Dispose();
+
+            Step("正在进入游戏大区");
+            var gateKey = await LoginRealmAsync(AddressOf(realmKey.RealmAddress, "realm server"), login.AccountId, realmKey.Realmkey);
+
+            Step("正在进入游戏");
+            var gate = network.Create(AddressOf(gateKey.GateAddress, "gate server"));
+            try
+            {
+                var entered = await Rpc.Call<G2C_LoginGameGate>(gate, new C2G_LoginGameGate
+                {
+                    Key = gateKey.GateSessionKey,
+                    AccountId = login.AccountId,
+                    UnitId = login.UnitID,
+                    uid = settings.Uid,
+                }, settings.CallTimeoutMs);
+                return new GateLogin(gate, entered.PlayerId, login.AccountId, account.Name, isNew);
+            }
+            catch (GameException)
+            {
+                gate.Dispose();
+                throw;
+            }
+        }
+        finally
+        {
+            accountSession.Dispose();
+        }
+    }
+
+    private async NetTask<GameAccount> RegisterAsync(Session accountSession)
+    {
+        Step("正在注册新账号");
+        for (var attempt = 1; ; attempt++)
+        {
+            var account = GameAccount.CreateNew();
+            try
+            {
+                await Rpc.Call<A2C_RegisterAccount>(accountSession, new C2A_RegisterAccount
+                {
+                    AccountName = account.Name,
+                    Password = account.Password,
+                }, settings.CallTimeoutMs);
+            }
+            catch (GameException e) when (e.Code == GameErrors.AccountNameTaken && attempt < RegisterAttempts)
+            {
+                continue;
+            }
+
+            try
+            {
+                accounts.Remember(account);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The account still serves this run; the next start registers another one.
+                Engine.EngineLog.Warning($"The new account could not be remembered: {e.Message}");
+            }
+
+            return account;
+        }
+    }
+
+    private async NetTask<R2C_LoginRealm> LoginRealmAsync(System.Net.IPEndPoint address, long accountId, string? realmKey)
+    {
+        var realm = network.Create(address);
+        try
+        {
+            return await Rpc.Call<R2C_LoginRealm>(realm, new C2R_LoginRealm
+            {
+                AccountId = accountId,
+                RealmTokenKey = realmKey,
+            }, settings.CallTimeoutMs);
+        }
+        finally
+        {
+            realm.Dispose();
+        }
+    }
+
+    private static System.Net.IPEndPoint AddressOf(string? text, string what)
+    {
+        try
+        {
+            return ServerAddress.Parse(text, what);
+        }
+        catch (FormatException e)
+        {
+            throw new GameException(GameErrors.UnexpectedAnswer, e.Message, e);
+        }
+    }
+
+    private void Step(string text) => StepStarted?.Invoke(text);
+}

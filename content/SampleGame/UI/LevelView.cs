@@ -1,0 +1,77 @@
+using Engine;
+using Engine.UI;
+
+namespace SampleGame;
+
+/// <summary>The mini-game: the pond with its fish to click, the time left and the catch so far.</summary>
+public sealed class LevelView : GameView
+{
+    private readonly List<UIButton> fishButtons = [];
+    private UIText? header;
+    private UIText? progress;
+    private int shownTenths = -1;
+    private int shownCaught = -1;
+
+    /// <summary>The fish buttons, one per fish of the running level.</summary>
+    internal IReadOnlyList<UIButton> FishButtons => fishButtons;
+
+    private protected override void Build(GameClient client)
+    {
+        header = Widgets.Text(Widgets.Band(GameObject, "Header", 0.9f, 0.97f), "", 40, Widgets.Accent);
+        progress = Widgets.Text(Widgets.Band(GameObject, "Progress", 0.82f, 0.88f), "", 32, Color.White);
+        var pond = MiniGame.Pond;
+        var water = Widgets.Box(GameObject, "Pond", Vector2.Zero, Vector2.Zero, new Vector2(pond.XMin, pond.YMin), new Vector2(pond.XMax, pond.YMax));
+        Widgets.Image(water, new Color(40, 110, 160));
+        Widgets.Text(Widgets.Band(GameObject, "Hint", 0.12f, 0.18f), "点击游动的小鱼把它们钓上来！", 28, Widgets.Light);
+    }
+
+    private protected override void Refresh(GameClient client)
+    {
+        if (client.Level is not { } level)
+        {
+            return;
+        }
+
+        header!.Text = $"第{level.LevelId}关  {client.Tables.CatName(client.Player?.curSelectActorID ?? 0)}出发钓鱼";
+        while (fishButtons.Count < level.Fish.Count)
+        {
+            var index = fishButtons.Count;
+            var button = Widgets.Button(GameObject, "Fish" + index, "鱼", Vector2.Zero, MiniGame.FishSize, new Color(255, 140, 60), () => client.Catch(index), 40);
+            fishButtons.Add(button);
+        }
+
+        for (var i = 0; i < fishButtons.Count; i++)
+        {
+            fishButtons[i].GameObject.SetActive(i < level.Fish.Count);
+        }
+
+        shownTenths = -1;
+        shownCaught = -1;
+        Animate(client);
+    }
+
+    private protected override void Animate(GameClient client)
+    {
+        if (client.Level is not { } level)
+        {
+            return;
+        }
+
+        var half = MiniGame.FishSize * 0.5f;
+        for (var i = 0; i < level.Fish.Count && i < fishButtons.Count; i++)
+        {
+            var rect = fishButtons[i].GameObject.GetComponent<UIRect>()!;
+            var p = level.Fish[i].Position;
+            rect.OffsetMin = p - half;
+            rect.OffsetMax = p + half;
+        }
+
+        var tenths = (int)MathF.Ceiling(level.TimeLeft * 10);
+        if (tenths != shownTenths || level.Caught != shownCaught)
+        {
+            shownTenths = tenths;
+            shownCaught = level.Caught;
+            progress!.Text = $"剩余 {tenths / 10}.{tenths % 10} 秒    已钓到 {level.Caught}/{level.Goal}";
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Engine;
+using Engine.UI;
+
+namespace SampleGame;
+
+/// <summary>The screen of a failed login, a kick or a lost connection, with the way back to login.</summary>
+public sealed class MessageView : GameView
+{
+    private UIText? message;
+
+    internal UIButton? BackButton { get; private set; }
+
+    private protected override void Build(GameClient client)
+    {
+        var card = Widgets.Box(GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300, -220), new Vector2(300, 220));
+        Widgets.Image(card, Widgets.Panel);
+        Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.72f), new Vector2(1, 0.95f)), "提示", 40, Widgets.Accent);
+        message = Widgets.Text(Widgets.Box(card, "Message", new Vector2(0, 0.35f), new Vector2(1, 0.72f), new Vector2(30, 0), new Vector2(-30, 0)), "", 30, Color.White);
+        BackButton = Widgets.Button(card, "BackToLogin", "返回登录", new Vector2(0.5f, 0.18f), new Vector2(260, 80), Widgets.ButtonBlue, client.StartLogin);
+    }
+
+    /// <summary>Shows why the game could not start; there is no way back to login then.</summary>
+    internal void ShowSetupError(string text) =>
+        Widgets.Text(Widgets.Band(GameObject, "SetupError", 0.35f, 0.65f), text, 30, Color.White);
+
+    private protected override void Refresh(GameClient client) => message!.Text = client.StatusText;
+}

@@ -1,0 +1,50 @@
+using System.Text;
+using Engine;
+using Engine.UI;
+
+namespace SampleGame;
+
+/// <summary>The result of a level: won or lost, the rewards, and the balances before and after.</summary>
+public sealed class ResultView : GameView
+{
+    private UIText? title;
+    private UIText? details;
+
+    internal UIButton? BackButton { get; private set; }
+
+    internal string ShownText => title?.Text + "\n" + details?.Text;
+
+    private protected override void Build(GameClient client)
+    {
+        var card = Widgets.Box(GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-310, -330), new Vector2(310, 330));
+        Widgets.Image(card, Widgets.Panel);
+        title = Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.8f), new Vector2(1, 0.97f)), "", 52, Widgets.Accent);
+        details = Widgets.Text(Widgets.Box(card, "Details", new Vector2(0, 0.3f), new Vector2(1, 0.8f), new Vector2(40, 0), new Vector2(-40, 0)), "", 30, Color.White, TextAlignment.UpperLeft);
+        BackButton = Widgets.Button(card, "BackToLobby", "返回大厅", new Vector2(0.5f, 0.14f), new Vector2(280, 84), Widgets.ButtonBlue, client.BackToLobby);
+    }
+
+    private protected override void Refresh(GameClient client)
+    {
+        if (client.LastResult is not { } result)
+        {
+            return;
+        }
+
+        title!.Text = result.IsWin ? "钓鱼成功！" : "时间到了";
+        var text = new StringBuilder();
+        text.Append("第").Append(result.LevelId).Append("关，钓到 ").Append(result.Caught).Append(" 条鱼\n\n获得奖励：\n");
+        if (result.Rewards.Count == 0)
+        {
+            text.Append("  无\n");
+        }
+
+        foreach (var (propId, amount) in result.Rewards)
+        {
+            text.Append("  ").Append(client.Tables.PropName(propId)).Append(" +").Append(amount).Append('\n');
+        }
+
+        text.Append('\n').Append(client.Tables.PropName(1)).Append(' ').Append(result.CoinsBefore).Append(" → ").Append(result.CoinsAfter)
+            .Append('\n').Append(client.Tables.PropName(3)).Append(' ').Append(result.StaminaAfter);
+        details!.Text = text.ToString();
+    }
+}

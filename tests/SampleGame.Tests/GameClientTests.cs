@@ -1,0 +1,214 @@
+using Engine;
+using GameServers;
+using SampleGame.Tests.Harness;
+
+namespace SampleGame.Tests;
+
+/// <summary>The game against the real local servers: login chain, lobby, level loop, name, kick and disconnect.</summary>
+public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
+{
+    [Fact]
+    public void FreshStartRegistersAndReachesTheLobbyWithGateDataAndTableNames() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+
+        var client = world.Client;
+        Assert.True(client.Login!.IsNewAccount);
+        var player = client.Player!;
+        Assert.Equal(new StartingPlayerOptions().Coin, player.coin);
+        Assert.Equal(new StartingPlayerOptions().Diamond, player.diamond);
+        Assert.Equal(1001, player.curSelectActorID);
+        Assert.Equal([1001, 1002, 1003], client.PlayerData!.actorDatas.Select(a => a.id));
+
+        world.RunFrames(1);
+        var lobby = game.LobbyView!;
+        Assert.True(lobby.GameObject.ActiveInHierarchy);
+        var shown = lobby.ShownText;
+        Assert.Contains(player.playerName!, shown);
+        Assert.Contains("金币 500", shown);
+        Assert.Contains("钻石 50", shown);
+        Assert.Contains("当前猫咪：橘子（经典橘）", shown);
+        Assert.Contains("爱吃小鱼干的橘猫", shown);
+        Assert.Contains("雪球", shown);
+        Assert.Contains("煤球", shown);
+
+        // The account is remembered: its name in the preferences, its password only in the credentials file.
+        Assert.Equal(client.Login.AccountName, Preferences.GetString(AccountStore.AccountKey));
+        var credentials = Path.Combine(AppPaths.PersistentDataPath, AccountStore.CredentialsFileName);
+        Assert.DoesNotContain(File.ReadAllText(credentials), File.ReadAllText(Preferences.FilePath));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(credentials));
+        }
+
+        // The game's assembly is in the network library's registry.
+        Assert.Same(typeof(GameStart), Net.EventSystem.GetType(typeof(GameStart).FullName!));
+
+        // The gate session keeps itself alive with pings.
+        world.RunUntil(() => client.PingCount >= 1, "a ping answer");
+        Assert.NotNull(client.Gate!.ping);
+    });
+
+    [Fact]
+    public void LevelPlayedByClicksChangesTheBalancesOnTheServer() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+        var client = world.Client;
+        var coinsBefore = client.Player!.coin;
+        var staminaBefore = client.Player.stamina;
+
+        world.Click(game.LobbyView!.StartButton!);
+        world.RunUntil(() => client.State == GameState.Playing, "the level to start");
+        var level = client.Level!;
+        while (client.State == GameState.Playing && !level.IsOver)
+        {
+            world.RunFrames(1);
+            var fish = game.LevelView!.FishButtons[level.Caught % level.Fish.Count];
+            world.Click(fish);
+        }
+
+        world.RunUntil(() => client.State == GameState.Result, "the result");
+        var result = client.LastResult!;
+        Assert.True(result.IsWin);
+        Assert.Equal(level.Goal, result.Caught);
+        var rules = new GameRules();
+        Assert.Contains((rules.CoinPropId, rules.WinCoins), result.Rewards);
+        Assert.Equal(coinsBefore + rules.WinCoins, result.CoinsAfter);
+        world.RunFrames(1);
+        Assert.Contains("金币 +100", game.ResultView!.ShownText);
+        Assert.Contains($"金币 {coinsBefore} → {coinsBefore + rules.WinCoins}", game.ResultView.ShownText);
+
+        world.Click(game.ResultView.BackButton!);
+        world.WaitForLobby();
+        world.RunFrames(1);
+        Assert.Contains($"金币 {coinsBefore + rules.WinCoins}", game.LobbyView!.ShownText);
+
+        // What the server keeps: a new start after a server restart reads the changed balances.
+        world.StopGame();
+        world.RestartServers();
+        Engine.Log.Clear();
+        world.StartGame();
+        world.WaitForLobby();
+        Assert.Equal(coinsBefore + rules.WinCoins, world.Client.Player!.coin);
+        Assert.Equal(staminaBefore - rules.LevelStaminaCost, world.Client.Player.stamina);
+        Assert.Equal(2, world.Client.PlayerData!.levelData!.curLevel);
+    });
+
+    [Fact]
+    public void RefusedLevelStartShowsTheReasonInTheLobby() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+
+        world.Click(game.LobbyView!.StartButton!);
+        Assert.True(world.Client.Busy);
+        world.RunUntil(() => !world.Client.Busy, "the answer to the level start");
+        Assert.Equal("体力不足", world.Client.Notice);
+        Assert.Equal(GameState.Lobby, world.Client.State);
+        Assert.False(world.Client.Busy);
+        world.RunFrames(2);
+        Assert.Contains("体力不足", game.LobbyView.ShownText);
+    }, options => options with { Rules = options.Rules with { LevelStaminaCost = options.Rules.MaxStamina + 1 } });
+
+    [Fact]
+    public void RestartLogsInAgainWithTheRememberedAccount() => WithGame(world =>
+    {
+        world.StartGame();
+        world.WaitForLobby();
+        var first = world.Client.Login!;
+        world.StopGame();
+
+        world.StartGame();
+        world.WaitForLobby();
+        var second = world.Client.Login!;
+        Assert.False(second.IsNewAccount);
+        Assert.Equal(first.AccountName, second.AccountName);
+        Assert.Equal(first.AccountId, second.AccountId);
+        Assert.Equal("欢迎回来！", world.Client.Notice);
+    });
+
+    [Fact]
+    public void ChangeOfNameIsKeptByTheServer() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+        world.Click(game.LobbyView!.ChangeNameButton!);
+        world.RunUntil(() => world.Client.Notice.StartsWith("改名成功", StringComparison.Ordinal), "the change of name");
+        Assert.Equal(NamePool.Names[0], world.Client.Player!.playerName);
+
+        world.StopGame();
+        world.StartGame();
+        world.WaitForLobby();
+        Assert.Equal(NamePool.Names[0], world.Client.Player!.playerName);
+    });
+
+    [Fact]
+    public void KickReachesTheGameAndTheWayBackLogsInAgain() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+        var accountId = world.Client.Login!.AccountId;
+
+        Assert.True(world.Servers.Gate.Kick(accountId, ServerErrorCode.ERR_KickedByServer));
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the kick");
+        Assert.Equal(ServerErrorCode.ERR_KickedByServer, world.Client.KickReason);
+        Assert.Equal("你已被服务器请出游戏", world.Client.StatusText);
+        Assert.Null(world.Client.Gate);
+        world.RunFrames(1);
+        Assert.True(game.MessageView!.GameObject.ActiveInHierarchy);
+        Assert.False(game.LobbyView!.GameObject.ActiveInHierarchy);
+
+        world.Click(game.MessageView.BackButton!);
+        world.WaitForLobby();
+        Assert.Equal(accountId, world.Client.Login!.AccountId);
+    });
+
+    [Fact]
+    public void LostConnectionShowsAMessageWithTheWayBack() => WithGame(world =>
+    {
+        world.StartGame();
+        world.WaitForLobby();
+
+        world.StopServers();
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the lost connection");
+        Assert.StartsWith("与服务器的连接已断开", world.Client.StatusText, StringComparison.Ordinal);
+
+        world.RestartServers();
+        world.Click(world.Game!.MessageView!.BackButton!);
+        world.WaitForLobby();
+    });
+
+    [Theory]
+    [InlineData(2, "客户端版本与服务器不一致，请更新游戏")]
+    [InlineData(1, null)]
+    public void LoginRefusalsShowTheirReason(int serverProtoVersion, string? message) => WithGame(world =>
+    {
+        world.StartGame();
+        if (message is null)
+        {
+            world.WaitForLobby();
+            return;
+        }
+
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
+        Assert.Equal(message, world.Client.StatusText);
+    }, options => options with { ProtoVersion = serverProtoVersion });
+
+    [Fact]
+    public void UnreachableServerShowsThatItCannotConnect() => WithGame(world =>
+    {
+        // A port that was free a moment ago: nothing listens on it.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Preferences.SetString(GameSettings.AddressPreference, "127.0.0.1:" + port);
+
+        world.StartGame();
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the failed connection");
+        Assert.StartsWith("无法连接服务器", world.Client.StatusText, StringComparison.Ordinal);
+        Assert.False(Preferences.HasKey(AccountStore.AccountKey));
+    });
+}

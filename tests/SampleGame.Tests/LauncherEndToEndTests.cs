@@ -1,0 +1,119 @@
+using Assets.Content;
+using ContentBuilder;
+using DevServer;
+using Engine;
+using SampleGame.Tests.Harness;
+
+namespace SampleGame.Tests;
+
+/// <summary>
+/// The real client, started as its own process: the launcher downloads the published sample content
+/// from the content server, loads the game code and hands over; the game then logs in to the local
+/// servers (run by the test) and reaches the lobby.
+/// </summary>
+public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engine), IDisposable
+{
+    private const int DownloadFiles = 8;
+    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(60);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "samplegame-e2e-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void DownloadedGameReachesTheLobbyAndTheNextStartLogsInAgainWithoutDownloads()
+    {
+        using var content = Publish();
+        WithGame(world => StartTwice(world, content));
+    }
+
+    [Fact]
+    public void LobbyScreenshotThroughTheLauncher()
+    {
+        Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        using var content = Publish();
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "lobby-through-launcher.png");
+        File.Delete(shot);
+
+        WithGame(world =>
+        {
+            var run = RunClient(world, content, PlayerFolder(), headless: false, "--screenshot", shot);
+            LobbyLine(run);
+            Assert.True(File.Exists(shot), run.Output);
+        });
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is nearly empty");
+    }
+
+    private void StartTwice(GameWorld world, ContentServer content)
+    {
+        var player = PlayerFolder();
+
+        var first = RunClient(world, content, player, headless: true);
+        Assert.Contains(DownloadFiles, first.Statuses);
+        Assert.Contains("加载热更新Dll:SampleGame.dll", first.Output);
+        var lobby = LobbyLine(first);
+
+        var second = RunClient(world, content, player, headless: true);
+        Assert.DoesNotContain(DownloadFiles, second.Statuses);
+        Assert.Equal(12, second.Statuses[^1]);
+        Assert.Equal(lobby, LobbyLine(second));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>The game's line for the lobby: which account reached it as which player.</summary>
+    private static string LobbyLine(ClientRun.Result run)
+    {
+        var line = run.Output.Split('\n').FirstOrDefault(l => l.Contains("is in the lobby as player", StringComparison.Ordinal));
+        Assert.True(line is not null, "The game did not reach the lobby:\n" + run.Output);
+        return line[line.IndexOf("SampleGame:", StringComparison.Ordinal)..];
+    }
+
+    private ClientRun.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, params string[] extra)
+    {
+        var environment = new Dictionary<string, string> { [GameSettings.AddressVariable] = world.Servers.Account.Address };
+        string[] arguments = [.. headless ? ["--headless"] : Array.Empty<string>(), "--trace-status", "--exit-after-handover", "240",
+            $"--ContentRoot={content.ContentRootUrl}", .. extra];
+        var running = ClientRun.Start(player, environment, arguments, ClientTimeout);
+
+        // The servers live on this engine: keep its frames going while the client runs.
+        world.RunUntil(() => running.IsCompleted, ClientTimeout + TimeSpan.FromSeconds(10), "the client to exit");
+        var run = running.Result;
+        Assert.True(run.ExitCode == 0, run.Output);
+        return run;
+    }
+
+    private string PlayerFolder()
+    {
+        var player = Path.Combine(folder, "player-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(player);
+
+        // Consent given at an earlier start, so the launcher does not wait for the agree button.
+        File.WriteAllText(Path.Combine(player, Preferences.FileName), """{ "PrivacyCheck": { "int": 1 } }""");
+        return player;
+    }
+
+    /// <summary>Publishes the content (off the engine thread: the content server starts with blocking waits).</summary>
+    private ContentServer Publish()
+    {
+        var publish = Path.Combine(folder, "publish");
+        PackageBuilder.Build(new BuildOptions
+        {
+            SourceFolder = Repository.Content,
+            OutputFolder = publish,
+            ContentVersion = "1.0.0.0",
+            HotUpdateAssemblies = [typeof(GameStart).Assembly.Location],
+            AotMetadataAssemblies = [typeof(GameConfig.ConfigTables).Assembly.Location],
+            SigningKeyPem = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
+            XorPrefixes = ["Assets/Artwork/"],
+            OffsetPrefixes = ["Assets/Config/"],
+        });
+        return ContentServer.Start(publish);
+    }
+}

@@ -1,0 +1,73 @@
+using Raylib_cs;
+using SampleGame.Tests.Harness;
+
+namespace SampleGame.Tests;
+
+/// <summary>The lobby drawn in the real window (under Xvfb on machines without a display).</summary>
+public sealed class LobbyScreenshotTests(EngineFixture engine) : GameTest(engine)
+{
+    // Kept beside the test binaries so a person can look at it after a run.
+    public static readonly string File = Path.Combine(AppContext.BaseDirectory, "screenshots", "lobby.png");
+
+    [Fact]
+    public void TheLobbyShowsThePlayerCardCatsAndButtons()
+    {
+        Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        WithGame(world =>
+        {
+            world.StartGame();
+            world.WaitForLobby();
+            world.RunFrames(3);
+            Engine.Window!.Screenshot(File);
+        });
+
+        var image = Raylib.LoadImage(File);
+        try
+        {
+            // 360 x 640 shows the 720 x 1280 canvas at half size; rows count from the top.
+            Assert.Equal((360, 640), (image.Width, image.Height));
+
+            // The backdrop, the player card panel and the start button in their colours.
+            // (Panels are slightly see-through over the backdrop.)
+            Assert.True(Close(Rgb(image, 5, 630), (18, 52, 86)), $"backdrop {Rgb(image, 5, 630)}");
+            Assert.True(Close(Rgb(image, 20, 70), (12, 36, 62)), $"player card {Rgb(image, 20, 70)}");
+            Assert.True(Close(Rgb(image, 100, 500), (240, 180, 41)), $"start button {Rgb(image, 100, 500)}");
+
+            // Texts are drawn: the title (accent glyphs), the player's name and the cats list (light glyphs).
+            Assert.True(Count(image, 0, 5, 360, 35, Accent) > 100, "no title glyphs");
+            Assert.True(Count(image, 30, 70, 330, 100, White) > 100, "no player name glyphs");
+            Assert.True(Count(image, 30, 270, 330, 450, White) > 300, "no cats list glyphs");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Accent((int R, int G, int B) c) => c.R > 200 && c.G > 140 && c.B < 120;
+
+    private static bool White((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    private static (int R, int G, int B) Rgb(Image image, int x, int y)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        return (c.R, c.G, c.B);
+    }
+
+    private static bool Close((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
+
+    private static int Count(Image image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                n += match(Rgb(image, x, y)) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+}
