@@ -16,9 +16,10 @@ public sealed class PublishedSample : IDisposable
     {
         Folder = Path.Combine(root, "publish");
         var source = Path.Combine(root, "source");
-        foreach (var file in Directory.GetFiles(ClientFiles.SampleContentFolder, "*", SearchOption.AllDirectories))
+        var assets = Path.Combine(ClientFiles.SampleContentFolder, "Assets");
+        foreach (var file in Directory.GetFiles(assets, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(source, Path.GetRelativePath(ClientFiles.SampleContentFolder, file));
+            var target = Path.Combine(source, "Assets", Path.GetRelativePath(assets, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -39,7 +40,7 @@ public sealed class PublishedSample : IDisposable
             OutputFolder = Folder,
             ContentVersion = "1.0.0.0",
             HotUpdateAssemblies = [ClientFiles.SampleGameAssembly],
-            AotMetadataAssemblies = [typeof(ResMgr).Assembly.Location],
+            AotMetadataAssemblies = [typeof(GameConfig.ConfigTables).Assembly.Location],
             SigningKeyPem = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
             XorPrefixes = ["Assets/Artwork/"],
             OffsetPrefixes = ["Assets/Config/"],
@@ -58,20 +59,7 @@ public sealed class PublishedSample : IDisposable
     {
         var folder = at ?? Path.Combine(root, "player-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
-        var saved = AppPaths.PersistentDataPath;
-        AppPaths.PersistentDataPath = folder;
-        try
-        {
-            Preferences.Reload();
-            Preferences.SetInt(AOTGameRoot.PrivacyCheck, 1);
-            Preferences.Save();
-        }
-        finally
-        {
-            AppPaths.PersistentDataPath = saved;
-            Preferences.Reload();
-        }
-
+        File.WriteAllText(Path.Combine(folder, Preferences.FileName), $$"""{ "{{AOTGameRoot.PrivacyCheck}}": { "int": 1 } }""");
         return folder;
     }
 

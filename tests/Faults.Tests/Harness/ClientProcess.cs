@@ -35,7 +35,10 @@ public sealed class ClientProcess : IDisposable
 
     public bool HandedOver => Output.Contains(HandOverPrefix, StringComparison.Ordinal);
 
-    public static ClientProcess Start(string persistentFolder, string contentRoot, params string[] extra)
+    public static ClientProcess Start(string persistentFolder, string contentRoot, params string[] extra) =>
+        Start(persistentFolder, contentRoot, new Dictionary<string, string>(), extra);
+
+    public static ClientProcess Start(string persistentFolder, string contentRoot, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -50,6 +53,11 @@ public sealed class ClientProcess : IDisposable
         }
 
         info.Environment["GAME_PERSISTENT_DIR"] = persistentFolder;
+        foreach (var (key, value) in environment)
+        {
+            info.Environment[key] = value;
+        }
+
         var process = new Process { StartInfo = info };
         var client = new ClientProcess(process);
         process.OutputDataReceived += (_, e) => client.Append(e.Data);
