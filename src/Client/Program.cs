@@ -1,4 +1,5 @@
 using Client.Diagnostics;
+using Client.LocalServers;
 using Client.Settings;
 using Engine;
 
@@ -14,6 +15,9 @@ public static class Program
 {
     public const string StartScenePath = "Scenes/Start";
 
+    /// <summary>Where the downloaded game looks for its account server first.</summary>
+    private const string GameServerAddressVariable = "GAME_SERVER_ADDRESS";
+
     public static int Main(string[] args)
     {
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
@@ -24,14 +28,22 @@ public static class Program
             return 2;
         }
 
+        ClientSettings settings;
         try
         {
-            ClientSettings.Load(args).Apply();
+            settings = ClientSettings.Load(args);
+            settings.Apply();
         }
         catch (Exception e) when (e is FormatException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Settings: " + e.Message);
             return 2;
+        }
+
+        using var localServers = settings.ContentRoot is null ? StartLocalServers() : null;
+        if (settings.ContentRoot is null && localServers is null)
+        {
+            return 1;
         }
 
         if (arguments.TraceStatus)
@@ -57,6 +69,29 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>With no content root configured, the sample content and the game servers run on this machine.</summary>
+    private static LocalStackProcess? StartLocalServers()
+    {
+        Console.WriteLine("No content root configured: starting the local content and game servers.");
+        try
+        {
+            var stack = LocalStackProcess.Start(Path.Combine(AppPaths.PersistentDataPath, "LocalServers"));
+            ResMgr.FTPHost = ClientSettings.ContentRootUrl(stack.ContentRoot);
+            if (Environment.GetEnvironmentVariable(GameServerAddressVariable) is null)
+            {
+                Environment.SetEnvironmentVariable(GameServerAddressVariable, stack.AccountAddress);
+            }
+
+            Console.WriteLine($"Local servers ready: content root {stack.ContentRoot}, account server {stack.AccountAddress}");
+            return stack;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
     }
 
     private static void Run(EngineRuntime runtime, ClientArguments arguments, RaylibBackend? window)

@@ -9,7 +9,7 @@ namespace ContentBuilder;
 /// variables prefixed CONTENTBUILDER_, then the command line (--Source, --Output, --Version, ...).
 /// The signing key comes from SigningKeyFile (default: the development key beside the tool) or SigningKey (PEM).
 /// </summary>
-internal static class BuilderSettings
+public static class BuilderSettings
 {
     public static BuildOptions Load(string[] args)
     {

@@ -1,7 +1,25 @@
+using System.Globalization;
 using DevServer;
 
+// Two modes: serve a published folder (--folder), or run the whole local stack (--local-stack):
+// sample content published and served, plus the account, realm and gate servers.
+if (args.Contains("--local-stack"))
+{
+    var data = Arg("--data") ?? Path.Combine(Directory.GetCurrentDirectory(), "out", "local-stack");
+    int? parent = Arg("--parent-pid") is { } pid ? int.Parse(pid, CultureInfo.InvariantCulture) : null;
+    try
+    {
+        return LocalStack.Run(data, parent, Console.Out);
+    }
+    catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("DevServer: " + e.Message);
+        return 1;
+    }
+}
+
 var folder = Arg("--folder") ?? Path.Combine(Directory.GetCurrentDirectory(), "out", "content");
-var port = int.Parse(Arg("--port") ?? "8080", System.Globalization.CultureInfo.InvariantCulture);
+var port = int.Parse(Arg("--port") ?? "8080", CultureInfo.InvariantCulture);
 var bucket = Arg("--bucket") ?? ContentServer.DevelopmentBucket;
 using var server = ContentServer.Start(folder, port, bucket);
 Console.WriteLine($"Serving {server.Folder}");
@@ -14,6 +32,7 @@ Console.CancelKeyPress += (_, e) =>
     stop.Set();
 };
 stop.Wait();
+return 0;
 
 string? Arg(string name)
 {

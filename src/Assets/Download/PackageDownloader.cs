@@ -93,13 +93,16 @@ public sealed class PackageDownloader : AssetOperation
 
     internal override void Advance()
     {
+        // Read completion before draining: every file a finished run moved into the cache is queued
+        // by then, so none is left out of the verified set when the downloader succeeds.
+        var completed = work is { IsCompleted: true } ? work : null;
         while (finished.TryDequeue(out var name))
         {
             package.Verified.Add(name);
         }
 
         Report();
-        if (work is not { IsCompleted: true })
+        if (completed is null)
         {
             return;
         }
@@ -109,9 +112,9 @@ public sealed class PackageDownloader : AssetOperation
             OnDownloadErrorCallback?.Invoke(firstErrorFile!, firstError);
             Fail(firstError);
         }
-        else if (work.IsFaulted)
+        else if (completed.IsFaulted)
         {
-            Fail("The download failed", work.Exception);
+            Fail("The download failed", completed.Exception);
         }
         else if (stop.IsCancellationRequested)
         {

@@ -13,8 +13,11 @@ internal sealed record ClientSettings
 {
     public const string EnvironmentPrefix = "GAMECLIENT_";
 
-    /// <summary>The content root URL, ending in "/" (<c>ResMgr.FTPHost</c>).</summary>
-    public required string ContentRoot { get; init; }
+    /// <summary>
+    /// The content root URL, ending in "/" (<c>ResMgr.FTPHost</c>); null when none is configured,
+    /// in which case the client runs against its embedded local servers.
+    /// </summary>
+    public required string? ContentRoot { get; init; }
 
     /// <summary>The one-byte key of scrambled content files (<c>BundleStream.KEY</c>).</summary>
     public required byte BundleKey { get; init; }
@@ -43,7 +46,7 @@ internal sealed record ClientSettings
 
     public static ClientSettings From(IConfiguration config) => new()
     {
-        ContentRoot = ContentRootUrl(config["ContentRoot"] ?? LauncherDefaults.ContentRoot),
+        ContentRoot = config["ContentRoot"] is { Length: > 0 } root ? ContentRootUrl(root) : null,
         BundleKey = config["BundleKey"] is { } key ? ParseByte(key) : ContentKeys.DevelopmentBundleKey,
         AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? ContentKeys.DevelopmentAssemblyKeyHex, "AssemblyKey"),
         AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? ContentKeys.DevelopmentAssemblyIvHex, "AssemblyIv"),
@@ -54,7 +57,11 @@ internal sealed record ClientSettings
     /// <summary>Hands the settings to the launcher.</summary>
     public void Apply()
     {
-        ResMgr.FTPHost = ContentRoot;
+        if (ContentRoot is not null)
+        {
+            ResMgr.FTPHost = ContentRoot;
+        }
+
         BundleStream.KEY = BundleKey;
         FsmLoadHotUpdateDll.key = AssemblyKey;
         FsmLoadHotUpdateDll.iv = AssemblyIv;
@@ -64,7 +71,7 @@ internal sealed record ClientSettings
 
     private static string[] OnlySettings(string[] args) => Array.FindAll(args, a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='));
 
-    private static string ContentRootUrl(string value)
+    internal static string ContentRootUrl(string value)
     {
         var url = HttpUrl(value, "ContentRoot");
         return url.EndsWith('/') ? url : url + "/";

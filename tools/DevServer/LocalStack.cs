@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using GameServers;
+
+namespace DevServer;
+
+/// <summary>
+/// Everything a fresh clone needs on one machine: publishes the sample content, serves it, and runs
+/// the account, realm and gate servers, all on free 127.0.0.1 ports. Prints one
+/// <see cref="ReadyPrefix"/> line with the addresses once everything listens; runs until cancelled
+/// or until the parent process (the client that started it) exits.
+/// </summary>
+internal static class LocalStack
+{
+    public const string ReadyPrefix = "LOCAL-STACK READY";
+
+    public static int Run(string dataFolder, int? parentProcessId, TextWriter output)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var publishFolder = Path.Combine(dataFolder, "content");
+        var result = SampleContentPublisher.Publish(publishFolder);
+        output.WriteLine($"Published the sample content: {result.FileCount} files, package version {result.PackageVersion}.");
+
+        using var content = ContentServer.Start(publishFolder);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        if (parentProcessId is { } parent)
+        {
+            WatchParent(parent, stop);
+        }
+
+        var options = new GameServerOptions { DataFolder = Path.Combine(dataFolder, "servers") };
+        GameServerHost.RunStandalone(options, stop.Token, output: output, started: host =>
+            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address}"));
+        return 0;
+    }
+
+    private static void WatchParent(int processId, CancellationTokenSource stop)
+    {
+        Process parent;
+        try
+        {
+            parent = Process.GetProcessById(processId);
+        }
+        catch (ArgumentException)
+        {
+            stop.Cancel();
+            return;
+        }
+
+        var watcher = new Thread(() =>
+        {
+            parent.WaitForExit();
+            stop.Cancel();
+        }) { IsBackground = true, Name = "Parent watch" };
+        watcher.Start();
+    }
+}
