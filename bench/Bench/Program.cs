@@ -2,9 +2,21 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Runs the benchmarks picked by the command line, in Release:
-/// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>.</summary>
+/// <summary>
+/// Runs the benchmarks picked by the command line, in Release:
+/// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>; the end-to-end figures
+/// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "endtoend")
+        {
+            return EndToEnd.EndToEndRun.Run(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -20,7 +20,7 @@ public static class ConfigTables
         {
             return Model.Deserialize<TTable>(bytes) ?? new TTable();
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException)
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException or InvalidOperationException)
         {
             throw Malformed(typeof(TTable).Name, e);
         }
@@ -37,7 +37,7 @@ public static class ConfigTables
         {
             return Model.Deserialize<Dictionary<int, TTable>>(bytes) ?? [];
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException)
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException or InvalidOperationException)
         {
             throw Malformed($"map of int32 to {typeof(TTable).Name}", e);
         }
@@ -59,6 +59,7 @@ public static class ConfigTables
         return stream.ToArray();
     }
 
+    // protobuf-net reports a length prefix beyond the data with InvalidOperationException.
     private static InvalidDataException Malformed(string what, Exception cause) =>
         new($"The bytes are not a valid {what} table file: {cause.Message}", cause);
 

@@ -51,6 +51,12 @@ internal sealed class SceneDocumentReader
 
         using (parsed)
         {
+            // The JSON reader accepts such an escape but cannot turn it into a string later.
+            if (UnpairedSurrogateEscape(json) is var at and >= 0)
+            {
+                throw new SceneDocumentException(documentName, $"line {LineOf(json, at)}", "a string holds an unpaired UTF-16 surrogate escape");
+            }
+
             var roots = reader.ReadTop(parsed.RootElement);
             reader.ResolveReferences();
             return roots;
@@ -444,15 +450,15 @@ internal sealed class SceneDocumentReader
     private Vector2 ReadVector(JsonElement value, string item)
     {
         if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2
-            && value[0].TryGetSingle(out var x) && value[1].TryGetSingle(out var y))
+            && TryGetFinite(value[0], out var x) && TryGetFinite(value[1], out var y))
         {
             return new Vector2(x, y);
         }
 
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("x", out var px) && value.TryGetProperty("y", out var py)
-            && px.ValueKind == JsonValueKind.Number && py.ValueKind == JsonValueKind.Number)
+            && TryGetFinite(px, out var ox) && TryGetFinite(py, out var oy))
         {
-            return new Vector2(px.GetSingle(), py.GetSingle());
+            return new Vector2(ox, oy);
         }
 
         throw Fail(item, $"expected a vector [x, y], found {value.GetRawText()}");
@@ -472,7 +478,8 @@ internal sealed class SceneDocumentReader
             var valid = true;
             foreach (var channel in value.EnumerateArray())
             {
-                valid &= channel.TryGetByte(out channels[i++]);
+                valid &= channel.ValueKind == JsonValueKind.Number && channel.TryGetByte(out channels[i]);
+                i++;
             }
 
             if (valid)
@@ -482,6 +489,84 @@ internal sealed class SceneDocumentReader
         }
 
         throw Fail(item, $"expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] with 0..255, found {value.GetRawText()}");
+    }
+
+    private static bool TryGetFinite(JsonElement value, out float number)
+    {
+        number = 0;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out number) && float.IsFinite(number);
+    }
+
+    /// <summary>Index of the first \u escape of a lone UTF-16 surrogate in the JSON text, or -1.</summary>
+    private static int UnpairedSurrogateEscape(string json)
+    {
+        var pendingHigh = -1;
+        for (var i = 0; i < json.Length; i++)
+        {
+            if (json[i] != '\\' || i + 1 >= json.Length)
+            {
+                if (pendingHigh >= 0)
+                {
+                    return pendingHigh;
+                }
+
+                continue;
+            }
+
+            if (json[i + 1] != 'u' || i + 6 > json.Length
+                || !ushort.TryParse(json.AsSpan(i + 2, 4), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var unit))
+            {
+                if (pendingHigh >= 0)
+                {
+                    return pendingHigh;
+                }
+
+                i++;
+                continue;
+            }
+
+            var c = (char)unit;
+            if (char.IsHighSurrogate(c))
+            {
+                if (pendingHigh >= 0)
+                {
+                    return pendingHigh;
+                }
+
+                pendingHigh = i;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                if (pendingHigh < 0)
+                {
+                    return i;
+                }
+
+                pendingHigh = -1;
+            }
+            else if (pendingHigh >= 0)
+            {
+                return pendingHigh;
+            }
+
+            i += 5;
+        }
+
+        return pendingHigh;
+    }
+
+    private static int LineOf(string json, int index)
+    {
+        var line = 1;
+        for (var i = 0; i < index; i++)
+        {
+            if (json[i] == '\n')
+            {
+                line++;
+            }
+        }
+
+        return line;
     }
 
     private void Expect(JsonElement value, JsonValueKind kind, string item)

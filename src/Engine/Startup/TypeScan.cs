@@ -36,6 +36,12 @@ public static class TypeScan
     public static Type? FindType(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (name.Length == 0)
+        {
+            // The assembly lookup throws for an empty name; no type has one.
+            return null;
+        }
+
         lock (Cache)
         {
             if (Cache.TryGetValue(name, out var cached))

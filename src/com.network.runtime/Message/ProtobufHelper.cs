@@ -14,18 +14,26 @@ public static class ProtobufHelper
     public static void ToStream(object message, MemoryStream stream) => Model.Serialize(stream, message);
 
     /// <summary>Decodes from the stream's position to its end, then calls <see cref="ISupportInitialize.EndInit"/>.</summary>
+    /// <exception cref="ProtoBuf.ProtoException">The bytes are not a valid encoding of <paramref name="type"/>.</exception>
     public static object FromStream(Type type, MemoryStream stream)
     {
         object? message;
-        if (stream.TryGetBuffer(out var buffer))
+        try
         {
-            var position = (int)stream.Position;
-            message = Model.Deserialize(type, buffer.AsMemory(position, (int)stream.Length - position));
-            stream.Position = stream.Length;
+            if (stream.TryGetBuffer(out var buffer))
+            {
+                var position = (int)stream.Position;
+                message = Model.Deserialize(type, buffer.AsMemory(position, (int)stream.Length - position));
+                stream.Position = stream.Length;
+            }
+            else
+            {
+                message = Model.Deserialize(stream, null, type);
+            }
         }
-        else
+        catch (Exception e) when (IsMalformedInput(e))
         {
-            message = Model.Deserialize(stream, null, type);
+            throw Malformed(type, e);
         }
 
         return Initialised(message, type);
@@ -40,8 +48,28 @@ public static class ProtobufHelper
     }
 
     /// <summary>Decodes bytes <paramref name="index"/> to <paramref name="index"/> + <paramref name="count"/> − 1.</summary>
-    public static object FromBytes(Type type, byte[] bytes, int index, int count) =>
-        Initialised(Model.Deserialize(type, new ReadOnlyMemory<byte>(bytes, index, count)), type);
+    /// <exception cref="ProtoBuf.ProtoException">The bytes are not a valid encoding of <paramref name="type"/>.</exception>
+    public static object FromBytes(Type type, byte[] bytes, int index, int count)
+    {
+        object? message;
+        try
+        {
+            message = Model.Deserialize(type, new ReadOnlyMemory<byte>(bytes, index, count));
+        }
+        catch (Exception e) when (IsMalformedInput(e))
+        {
+            throw Malformed(type, e);
+        }
+
+        return Initialised(message, type);
+    }
+
+    // The codec reports malformed bytes in several forms: a length prefix beyond the data
+    // (InvalidOperationException), an overlong varint (OverflowException), a cut-off field.
+    private static bool IsMalformedInput(Exception e) => e is EndOfStreamException or OverflowException or InvalidOperationException;
+
+    private static ProtoBuf.ProtoException Malformed(Type type, Exception cause) =>
+        new($"The bytes are not a valid {type.Name}: {cause.Message}", cause);
 
     private static object Initialised(object? message, Type type)
     {

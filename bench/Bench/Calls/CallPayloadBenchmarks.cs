@@ -1,0 +1,96 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Bench.Network;
+using Net;
+
+namespace Bench.Calls;
+
+/// <summary>
+/// Call latency by payload size on 127.0.0.1: <c>Session.Call</c> with a byte payload of the given
+/// size answered by an echo server, with the headless frame loop spinning, beside a plain socket
+/// sending the same request frame and reading the same-sized answer.
+/// </summary>
+[MemoryDiagnoser]
+public class CallPayloadBenchmarks
+{
+    private NetworkBenchHost host = null!;
+    private PayloadEchoServer libraryServer = null!;
+    private PayloadEchoServer plainServer = null!;
+    private Session session = null!;
+    private Socket plain = null!;
+    private C2B_Blob request = null!;
+    private byte[] plainFrame = [];
+    private byte[] plainAnswer = [];
+    private IResponse? response;
+    private Action<IResponse?> completed = null!;
+
+    [Params(16, 256, 1024, 4096, 16384, 32768)]
+    public int PayloadBytes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new NetworkBenchHost();
+        libraryServer = new PayloadEchoServer();
+        plainServer = new PayloadEchoServer();
+        session = host.Client.Create(libraryServer.EndPoint);
+        request = new C2B_Blob { Data = new byte[PayloadBytes] };
+        Random.Shared.NextBytes(request.Data);
+        completed = r => response = r;
+        for (var i = 0; i < 100; i++)
+        {
+            LibraryCall();
+        }
+
+        // The frame the library writes for the call: size, opcode, body (payload and call number).
+        request.RpcId = 1;
+        var (_, stream) = MessageSerializeHelper.MessageToStream(request);
+        var body = stream.ToArray()[Packet.ActorIdLength..];
+        plainFrame = new byte[body.Length + 2];
+        BinaryPrimitives.WriteUInt16LittleEndian(plainFrame, (ushort)body.Length);
+        body.CopyTo(plainFrame, 2);
+        plainAnswer = new byte[plainFrame.Length];
+        plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        plain.Connect(plainServer.EndPoint);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        plain.Close();
+        host.Dispose();
+        libraryServer.Dispose();
+        plainServer.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainSocketPingPong()
+    {
+        plain.Send(plainFrame, SocketFlags.None);
+        var got = 0;
+        while (got < plainAnswer.Length)
+        {
+            got += plain.Receive(plainAnswer, got, plainAnswer.Length - got, SocketFlags.None);
+        }
+
+        return got;
+    }
+
+    [Benchmark]
+    public IResponse? SessionCall() => LibraryCall();
+
+    private IResponse? LibraryCall()
+    {
+        response = null;
+        Await(session.Call(request), completed).Coroutine();
+        while (response is null)
+        {
+            host.Runtime.Frame();
+        }
+
+        return response;
+    }
+
+    private static async NetVoid Await(NetTask<IResponse> call, Action<IResponse?> done) => done(await call);
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Faults.Tests.Harness;
+
+/// <summary>
+/// The account, realm and gate servers in a process of their own (the load tool's "serve"
+/// command), so a test can kill them as a crash would. Always dispose.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+
+    private ServerProcess(Process process, IPEndPoint account)
+    {
+        this.process = process;
+        Account = account;
+    }
+
+    public IPEndPoint Account { get; }
+
+    /// <summary>Three free ports on 127.0.0.1 for the account, realm and gate servers.</summary>
+    public static int[] FreePorts()
+    {
+        var listeners = new TcpListener[3];
+        for (var i = 0; i < listeners.Length; i++)
+        {
+            listeners[i] = new TcpListener(IPAddress.Loopback, 0);
+            listeners[i].Start();
+        }
+
+        var ports = Array.ConvertAll(listeners, l => ((IPEndPoint)l.LocalEndpoint).Port);
+        Array.ForEach(listeners, l => l.Stop());
+        return ports;
+    }
+
+    public static ServerProcess Start(string dataFolder, int[] ports)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "LoadTest.dll"), "serve", "--data", dataFolder,
+            "--account-port", ports[0].ToString(), "--realm-port", ports[1].ToString(), "--gate-port", ports[2].ToString(),
+        })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StartTimeout) || line.Result is not { } text || !text.StartsWith("account server at ", StringComparison.Ordinal))
+        {
+            process.Kill(entireProcessTree: true);
+            var error = process.StandardError.ReadToEnd();
+            process.Dispose();
+            throw new InvalidOperationException("The server process did not report its address: " + error);
+        }
+
+        var address = text["account server at ".Length..].Split(' ')[0];
+        return new ServerProcess(process, IPEndPoint.Parse(address));
+    }
+
+    /// <summary>Ends the process at once, as a crash or an operator's kill would.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try
+            {
+                process.StandardInput.WriteLine();
+                process.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+            }
+
+            if (!process.WaitForExit(10_000))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+
+        process.Dispose();
+    }
+}

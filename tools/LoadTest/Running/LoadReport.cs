@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using LoadTest.Measuring;
+
+namespace LoadTest.Running;
+
+/// <summary>The figures of one load run.</summary>
+public sealed record LoadReport
+{
+    public required int Sessions { get; init; }
+
+    public required int InFlight { get; init; }
+
+    public required int LoggedIn { get; init; }
+
+    public required IReadOnlyList<string> LoginFailures { get; init; }
+
+    public required double LoginSeconds { get; init; }
+
+    public required double MeasuredSeconds { get; init; }
+
+    public required long Frames { get; init; }
+
+    public required long Issued { get; init; }
+
+    public required long Answered { get; init; }
+
+    public required long Failed { get; init; }
+
+    public required long Lost { get; init; }
+
+    /// <summary>Responses no call waited for (duplicates or strays).</summary>
+    public required long Unmatched { get; init; }
+
+    public required long Mismatched { get; init; }
+
+    public required string? FirstFailure { get; init; }
+
+    public required LatencySummary Latency { get; init; }
+
+    /// <summary>Backlog warnings of the main-thread queue inside the measured window.</summary>
+    public required long BacklogWarnings { get; init; }
+
+    /// <summary>Backlog warnings of the whole run, logins included.</summary>
+    public required long BacklogWarningsTotal { get; init; }
+
+    public required long OtherWarnings { get; init; }
+
+    public required long Errors { get; init; }
+
+    public required IReadOnlyList<string> FirstErrors { get; init; }
+
+    public required ProcessSnapshot Start { get; init; }
+
+    public required ProcessSnapshot End { get; init; }
+
+    public required ProcessSnapshot AfterClose { get; init; }
+
+    public double CallsPerSecond => MeasuredSeconds > 0 ? Answered / MeasuredSeconds : 0;
+
+    /// <summary>Every session logged in, and every call was answered once, correctly.</summary>
+    public bool CallsSound =>
+        LoginFailures.Count == 0 && LoggedIn == Sessions && Failed == 0 && Lost == 0 && Unmatched == 0 && Mismatched == 0 && Answered > 0;
+
+    /// <summary>Handles no more than at the start (two of slack for the runtime's own), managed memory within 25% + 4 MB.</summary>
+    public bool NoGrowth => GrowthCheck.Holds(Start, End);
+
+    public bool Passed => CallsSound && NoGrowth;
+
+    public override string ToString()
+    {
+        var text = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        text.AppendLine(c, $"load: {Sessions} sessions x {InFlight} in flight, {LoggedIn} logged in in {LoginSeconds:0.00} s");
+        foreach (var failure in LoginFailures)
+        {
+            text.AppendLine(c, $"  login failure: {failure}");
+        }
+
+        text.AppendLine(c, $"  measured {MeasuredSeconds:0.00} s, {Frames} frames ({Frames / Math.Max(MeasuredSeconds, 1e-9):0} per second)");
+        text.AppendLine(c, $"  calls: {Issued} issued, {Answered} answered, {Failed} failed, {Lost} lost, {Unmatched} unmatched (duplicate) responses, {Mismatched} mismatched");
+        text.AppendLine(c, $"  throughput: {CallsPerSecond:0} calls/s");
+        text.AppendLine(c, $"  latency: {Latency}");
+        if (FirstFailure is not null)
+        {
+            text.AppendLine(c, $"  first failure: {FirstFailure}");
+        }
+
+        text.AppendLine(c, $"  main-thread queue backlog warnings: {BacklogWarnings} in the window, {BacklogWarningsTotal} in the whole run; other warnings {OtherWarnings}, errors {Errors}");
+        foreach (var error in FirstErrors)
+        {
+            text.AppendLine(c, $"  error: {error}");
+        }
+
+        text.AppendLine(c, $"  start:       {Start}");
+        text.AppendLine(c, $"  end:         {End}");
+        text.AppendLine(c, $"  after close: {AfterClose}");
+        text.Append(c, $"  result: {(Passed ? "PASS" : "FAIL")} (calls {(CallsSound ? "sound" : "NOT sound")}, growth {(NoGrowth ? "none" : "FOUND")})");
+        return text.ToString();
+    }
+}
