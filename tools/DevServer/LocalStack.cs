@@ -33,7 +33,9 @@ internal static class LocalStack
         }
 
         var options = new GameServerOptions { DataFolder = Path.Combine(dataFolder, "servers") };
-        GameServerHost.RunStandalone(options, stop.Token, output: output, started: host =>
+        // Operator commands ("kick <accountId>", "players", ...) come from this process's standard
+        // input, which it shares with the client's terminal when the client started it.
+        GameServerHost.RunStandalone(options, stop.Token, commands: Console.In, output: output, started: host =>
             output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address}"));
         return 0;
     }
