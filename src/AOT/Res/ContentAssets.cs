@@ -15,16 +15,14 @@ internal static class ContentAssets
             return null;
         }
 
-        var handle = package.LoadRawFileSync(location);
-        if (handle.Status != OperationStatus.Succeeded || handle.Text is not { } text)
-        {
-            error = $"{location}: {handle.Error}";
-            return null;
-        }
-
         try
         {
-            return SceneAsset.Parse(text, location);
+            return package.LoadAssetSync(location);
+        }
+        catch (AssetLoadException e)
+        {
+            error = e.Message;
+            return null;
         }
         catch (SceneDocumentException e)
         {
