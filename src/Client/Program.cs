@@ -40,6 +40,7 @@ public static class Program
             return 2;
         }
 
+        Startup.StartUpWarmUp.Start();
         using var localServers = settings.ContentRoot is null ? StartLocalServers() : null;
         if (settings.ContentRoot is null && localServers is null)
         {
