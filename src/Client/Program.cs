@@ -63,6 +63,9 @@ public static class Program
             return 1;
         }
 
+        // After the engine's own start, so that it does not compete with it; the launcher's opening
+        // sequence leaves it two seconds before the update run needs these paths.
+        Startup.StartUpWarmUp.Start();
         using (runtime)
         {
             Run(runtime, arguments, backend as RaylibBackend);

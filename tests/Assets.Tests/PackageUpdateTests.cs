@@ -214,6 +214,37 @@ public sealed class PackageUpdateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void SmallRawFilesAreReadWhenTheirLoadStartsAndLargeOnesInTheBackground()
+    {
+        var large = RandomBytes((int)RawFileHandle.InlineReadLimit + 1, 42);
+        w.WriteSource("Assets/Data/large.bin", large);
+        w.Build("1.0.0.1");
+        var package = w.NewRun();
+        ContentWorkspace.Succeeded(w.Run(w.PrepareHost(package, w.Host("1.0.0.1")).BeginDownload()));
+        var host = new Engine.GameObject("routine host").AddComponent<RoutineHost>();
+        var steps = new List<string>();
+
+        System.Collections.IEnumerator Load()
+        {
+            var small = package.LoadRawFileAsync("Assets/Text/hello");
+            steps.Add($"small done at once: {small.IsDone}");
+            yield return small;
+            steps.Add("small: " + small.Text);
+            var big = package.LoadRawFileAsync("Assets/Data/large");
+            steps.Add($"large done at once: {big.IsDone}");
+            yield return big;
+            steps.Add($"large: {big.Bytes?.Length}");
+        }
+
+        host.StartRoutine(Load());
+
+        // The routine went past the finished small load inside the call that started it.
+        Assert.Equal(["small done at once: True", "small: 你好, content", "large done at once: False"], steps);
+        Assert.True(w.Engine.RunUntil(() => steps.Count == 4, TimeSpan.FromSeconds(60)));
+        Assert.Equal($"large: {large.Length}", steps[3]);
+    }
+
     internal static byte[] RandomBytes(int length, int seed)
     {
         var bytes = new byte[length];

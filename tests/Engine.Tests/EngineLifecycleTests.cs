@@ -224,6 +224,32 @@ public sealed class EngineLifecycleTests : IDisposable
         Assert.Equal((float)TestEngine.Step, EngineTime.DeltaTime, 5);
     }
 
+    [Fact]
+    public void AnOperationDoneWhenYieldedDoesNotWaitButWaitUntilAlwaysWaitsAFrame()
+    {
+        using var engine = TestEngine.Start();
+        var owner = new GameObject("Owner").AddComponent<Probe>();
+        var steps = new List<string>();
+
+        IEnumerator Body()
+        {
+            yield return new Gate { IsDone = true };
+            steps.Add($"after done operation, frame {EngineTime.FrameCount}");
+            yield return new WaitUntil(static () => true);
+            steps.Add($"after wait-until, frame {EngineTime.FrameCount}");
+            var pending = new Gate();
+            pending.IsDone = false;
+            yield return pending;
+            steps.Add("never");
+        }
+
+        owner.StartRoutine(Body());
+        Assert.Equal(["after done operation, frame 0"], steps);
+
+        engine.RunFrames(3);
+        Assert.Equal(["after done operation, frame 0", "after wait-until, frame 1"], steps);
+    }
+
     private sealed class Gate : IOperation
     {
         public bool IsDone { get; set; }

@@ -41,6 +41,9 @@ public abstract class AssetOperation : IOperation
         remove => completed -= value;
     }
 
+    /// <summary>The background work whose end the next <see cref="Advance"/> takes up, or null when there is none.</summary>
+    internal virtual Task? BackgroundWork => null;
+
     /// <summary>Called once when the operation is scheduled, on the main thread.</summary>
     internal abstract void Begin();
 

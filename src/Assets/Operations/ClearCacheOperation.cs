@@ -54,6 +54,8 @@ public sealed class ClearCacheOperation : AssetOperation
         });
     }
 
+    internal override Task? BackgroundWork => work;
+
     internal override void Advance()
     {
         if (work is not { IsCompleted: true })

@@ -42,6 +42,8 @@ public sealed class InitializePackageOperation : AssetOperation
         work = Task.Run(() => Load(name, p));
     }
 
+    internal override Task? BackgroundWork => work;
+
     internal override void Advance()
     {
         if (work is not { IsCompleted: true })

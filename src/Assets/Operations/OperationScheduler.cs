@@ -5,9 +5,15 @@ namespace Assets;
 /// <summary>
 /// Runs the package manager's operations on the main thread: each frame it advances the running
 /// operations in turn until the time slice is spent, resuming next frame with the one it stopped at.
+/// When the pass leaves time in the slice, it waits a short while for background work that is still
+/// running, so that work ending just after the frame began is taken up in this frame (and its routine
+/// resumes in this frame's routine pass) rather than in the next one.
 /// </summary>
 internal static class OperationScheduler
 {
+    /// <summary>Longest wait per frame for background work; short beside a frame at 60 per second.</summary>
+    public const int BackgroundWaitMilliseconds = 8;
+
     private static readonly List<AssetOperation> Running = [];
     private static readonly Stopwatch Watch = new();
     private static int next;
@@ -59,8 +65,47 @@ internal static class OperationScheduler
 
             if (Watch.ElapsedMilliseconds >= TimeSliceMilliseconds)
             {
-                break;
+                return;
             }
+        }
+
+        TakeUpFinishingWork();
+    }
+
+    /// <summary>Waits, within what is left of the slice, for the first operation whose background work still runs, then advances it.</summary>
+    private static void TakeUpFinishingWork()
+    {
+        var left = (int)Math.Min(BackgroundWaitMilliseconds, TimeSliceMilliseconds - Watch.ElapsedMilliseconds);
+        if (left <= 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var operation = Running[i];
+            if (operation.IsDone || operation.BackgroundWork is not { IsCompleted: false } work)
+            {
+                continue;
+            }
+
+            // The wait's outcome is read from the task by Advance, faults included.
+            if (!((IAsyncResult)work).AsyncWaitHandle.WaitOne(left))
+            {
+                return;
+            }
+
+            Guard(operation, static o => o.Advance());
+            if (operation.IsDone)
+            {
+                Running.RemoveAt(i);
+                if (next > i)
+                {
+                    next--;
+                }
+            }
+
+            return;
         }
     }
 

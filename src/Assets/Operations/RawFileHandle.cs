@@ -2,9 +2,17 @@ using System.Text;
 
 namespace Assets;
 
-/// <summary>A raw file loaded by location: once succeeded, its bytes and its text (UTF-8).</summary>
+/// <summary>
+/// A raw file loaded by location: once succeeded, its bytes and its text (UTF-8). A file of at most
+/// <see cref="InlineReadLimit"/> bytes is read and checked when the load starts, since that is quicker
+/// than handing it to a background thread and noticing the result a frame later; larger files are read
+/// in the background.
+/// </summary>
 public sealed class RawFileHandle : AssetOperation
 {
+    /// <summary>Largest stored file read at once when its load starts.</summary>
+    public const long InlineReadLimit = 1024 * 1024;
+
     private readonly AssetPackage package;
     private readonly bool synchronous;
     private ResolvedFile? file;
@@ -42,7 +50,7 @@ public sealed class RawFileHandle : AssetOperation
         }
 
         var decryption = package.Decryption;
-        if (synchronous)
+        if (synchronous || file.Size is <= InlineReadLimit)
         {
             try
             {
@@ -61,6 +69,8 @@ public sealed class RawFileHandle : AssetOperation
         var f = file;
         work = Task.Run(() => ContentFileReader.Read(f, decryption));
     }
+
+    internal override Task? BackgroundWork => work;
 
     internal override void Advance()
     {

@@ -55,6 +55,8 @@ public sealed class RequestVersionOperation : AssetOperation
         });
     }
 
+    internal override Task? BackgroundWork => work;
+
     internal override void Advance()
     {
         if (work is not { IsCompleted: true })

@@ -89,6 +89,8 @@ public sealed class UpdateManifestOperation : AssetOperation
         });
     }
 
+    internal override Task? BackgroundWork => work;
+
     internal override void Advance()
     {
         if (work is not { IsCompleted: true })

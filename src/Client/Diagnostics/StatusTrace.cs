@@ -3,10 +3,16 @@ using Engine;
 
 namespace Client.Diagnostics;
 
-/// <summary>Echoes every state of the launcher's update run to the console (--trace-status), one line each.</summary>
+/// <summary>
+/// Echoes every state of the launcher's update run to the console (--trace-status), one line each,
+/// followed by a line with the frame it was published in and the milliseconds since the process started,
+/// measured inside the process so that the console's own delay does not count.
+/// </summary>
 internal static class StatusTrace
 {
     public const string Prefix = "[launcher-status] ";
+
+    public const string TimingPrefix = "[launcher-timing] ";
 
     public static void Install() =>
         AOTEventMgr.Instance.RegisterNew(AOTGameEventType.FsmResStautsChange, OnStatus);
@@ -32,11 +38,16 @@ internal static class StatusTrace
         EngineLog.Info($"[launcher-handover] roots: {string.Join(",", roots)}; inside AOTGameRoot: {string.Join(",", inside)}");
     }
 
+    private static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+
+    private static double SinceProcessStart() => (DateTime.Now - ProcessStart).TotalMilliseconds;
+
     private static void OnStatus(AOTEventMsg msg)
     {
         if (msg is AOTEventMsg.AOTFsmResStatusChangeEventMsg change)
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}{1} {2:0.###} {3}", Prefix, (int)change.status, change.param1, change.detailStr));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}{1} frame {2} at {3:0.0} ms", TimingPrefix, (int)change.status, EngineTime.FrameCount, SinceProcessStart()));
         }
     }
 }

@@ -65,6 +65,47 @@ public sealed class HttpRequest : IOperation, IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Runs the whole request path once against a throwaway listener on 127.0.0.1, in the background,
+    /// so that the process's first real request does not pay for loading and compiling the HTTP stack
+    /// and for starting the thread pool. Nothing leaves the machine; the result is ignored.
+    /// </summary>
+    public static Task WarmUpAsync() => Task.Run(async () =>
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = ServeOneAsync(listener);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            using var response = await Client.GetAsync(new Uri($"http://127.0.0.1:{port}/warm-up"), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            _ = await ReadBodyAsync(response.Content, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
+        {
+            // A warm-up that fails only leaves the first real request slower.
+        }
+
+        listener.Stop();
+        await serve.ConfigureAwait(false);
+    });
+
+    private static async Task ServeOneAsync(System.Net.Sockets.TcpListener listener)
+    {
+        try
+        {
+            using var client = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            _ = await stream.ReadAsync(buffer).ConfigureAwait(false);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
     /// <summary>Releases the request; one still running is abandoned and ends as a connection error.</summary>
     public void Dispose()
     {

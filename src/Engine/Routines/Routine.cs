@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// A resumable routine owned by a component. Yield <c>null</c> for the next frame, a
 /// <see cref="WaitForSeconds"/>, any <see cref="IOperation"/>, another <see cref="Routine"/>, or a
-/// nested <see cref="IEnumerator"/> (which runs inside this one).
+/// nested <see cref="IEnumerator"/> (which runs inside this one). An operation that is already done
+/// when yielded does not wait; a <see cref="WaitUntil"/> always waits at least until the next frame.
 /// </summary>
 public sealed class Routine : IOperation
 {
@@ -77,6 +78,9 @@ public sealed class Routine : IOperation
                     waitingFor = seconds;
                     waitFrame = EngineTime.FrameCount;
                     return true;
+                case IOperation { IsDone: true } and not WaitUntil:
+                    // Already finished (work that completed when it was started): nothing to wait for.
+                    continue;
                 default:
                     waitingFor = top.Current;
                     waitFrame = EngineTime.FrameCount;
