@@ -14,7 +14,7 @@ namespace Bench.Assets;
 /// the same files, 50 at a time, and throws the bytes away (and, for context, the same fetch saving
 /// each file).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20, invocationCount: 1)]
 public class DownloadBenchmarks
 {
     private const int FileCount = 200;

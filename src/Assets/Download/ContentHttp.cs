@@ -112,6 +112,7 @@ internal static class ContentHttp
     {
         var size = (int)expectedSize;
         var data = ArrayPool<byte>.Shared.Rent(size + 1);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             var total = 0;
@@ -125,16 +126,18 @@ internal static class ContentHttp
                     break;
                 }
 
-                total += read;
-                if (total > size)
+                if (total + read > size)
                 {
                     throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
                 }
 
+                // Hashed while still in the processor's cache, and between reads rather than after the last one.
+                hash.AppendData(data, total, read);
+                total += read;
                 received(read);
             }
 
-            Check(url, total, expectedSize, Convert.ToHexStringLower(SHA256.HashData(data.AsSpan(0, total))), expectedSha256);
+            Check(url, total, expectedSize, Convert.ToHexStringLower(hash.GetHashAndReset()), expectedSha256);
             using var file = File.OpenHandle(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, expectedSize);
             RandomAccess.Write(file, data.AsSpan(0, total), 0);
         }

@@ -170,6 +170,7 @@ public sealed class PackageDownloader : AssetOperation
             var url = addresses[attempt % addresses.Count];
             var temp = cache.NewTempPath(file.Name);
             long got = 0;
+            var moved = false;
             try
             {
                 await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, n =>
@@ -178,6 +179,7 @@ public sealed class PackageDownloader : AssetOperation
                     Interlocked.Add(ref receivedBytes, n);
                 }, stop.Token).ConfigureAwait(false);
                 File.Move(temp, cache.FilePath(file.Name), overwrite: true);
+                moved = true;
                 Interlocked.Increment(ref doneCount);
                 finished.Enqueue(file.Name);
                 return;
@@ -189,7 +191,10 @@ public sealed class PackageDownloader : AssetOperation
             }
             finally
             {
-                TryDelete(temp);
+                if (!moved)
+                {
+                    TryDelete(temp);
+                }
             }
         }
 
