@@ -20,6 +20,7 @@ public static class BuilderSettings
             .AddCommandLine(args)
             .Build();
 
+        var keys = ContentKeys.FromSettings(name => config[name]);
         return new BuildOptions
         {
             SourceFolder = Required(config, "Source"),
@@ -30,9 +31,9 @@ public static class BuilderSettings
             PackageVersion = config["PackageVersion"],
             HotUpdateAssemblies = List(config["HotUpdate"]),
             AotMetadataAssemblies = List(config["Aot"]),
-            AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? DevelopmentKeys.AssemblyKeyHex, "AssemblyKey"),
-            AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? DevelopmentKeys.AssemblyIvHex, "AssemblyIv"),
-            BundleKey = config["BundleKey"] is { } key ? DevelopmentKeys.ParseByte(key, "BundleKey") : DevelopmentKeys.BundleKey,
+            AssemblyKey = keys.AssemblyKey,
+            AssemblyIv = keys.AssemblyIv,
+            BundleKey = keys.BundleKey,
             SigningKeyPem = config["SigningKey"] ?? File.ReadAllText(Path.Combine(AppContext.BaseDirectory,
                 config["SigningKeyFile"] ?? "development-signing-key.pem")),
             XorPrefixes = List(config["Xor"]),

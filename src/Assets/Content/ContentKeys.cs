@@ -1,8 +1,30 @@
+using System.Globalization;
+
 namespace Assets.Content;
 
 /// <summary>Key formats shared by the content builder and the client.</summary>
 public static class ContentKeys
 {
+    /// <summary>
+    /// The three content keys from a settings lookup ("BundleKey", "AssemblyKey", "AssemblyIv"),
+    /// each falling back to its development value; throws naming the setting when one is malformed.
+    /// </summary>
+    public static (byte BundleKey, byte[] AssemblyKey, byte[] AssemblyIv) FromSettings(Func<string, string?> setting) =>
+    (
+        setting("BundleKey") is { } key ? ParseByte(key, "BundleKey") : DevelopmentKeys.BundleKey,
+        ParseKey16(setting("AssemblyKey") ?? DevelopmentKeys.AssemblyKeyHex, "AssemblyKey"),
+        ParseKey16(setting("AssemblyIv") ?? DevelopmentKeys.AssemblyIvHex, "AssemblyIv")
+    );
+
+    /// <summary>Parses a byte setting written as 0-255 or 0x00-0xFF; throws naming the setting.</summary>
+    public static byte ParseByte(string text, string settingName)
+    {
+        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? byte.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
+            : byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        return ok ? value : throw new FormatException($"Setting {settingName} \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
+    }
+
     /// <summary>Parses 32 hexadecimal digits into a 16-byte key; throws naming the setting when malformed.</summary>
     public static byte[] ParseKey16(string hex, string settingName)
     {

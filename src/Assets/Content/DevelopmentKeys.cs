@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Assets.Content;
@@ -16,7 +15,7 @@ public static class DevelopmentKeys
     private static readonly Lazy<JsonElement> Settings = new(Load);
 
     /// <summary>One-byte key with which scrambled content files are XORed.</summary>
-    public static byte BundleKey => ParseByte(Text("BundleKey"), "BundleKey");
+    public static byte BundleKey => ContentKeys.ParseByte(Text("BundleKey"), "BundleKey");
 
     /// <summary>AES-128 key of the code assemblies, as 32 hexadecimal digits.</summary>
     public static string AssemblyKeyHex => Text("AssemblyKey");
@@ -31,14 +30,6 @@ public static class DevelopmentKeys
 
     public static byte[] AssemblyIv => ContentKeys.ParseKey16(AssemblyIvHex, "AssemblyIv");
 
-    /// <summary>Parses a byte setting written as 0-255 or 0x00-0xFF; throws naming the setting.</summary>
-    public static byte ParseByte(string text, string settingName)
-    {
-        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-            ? byte.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
-            : byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-        return ok ? value : throw new FormatException($"Setting {settingName} \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
-    }
 
     private static string Text(string name) =>
         Settings.Value.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String

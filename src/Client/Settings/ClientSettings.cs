@@ -44,15 +44,19 @@ internal sealed record ClientSettings
         return From(config);
     }
 
-    public static ClientSettings From(IConfiguration config) => new()
+    public static ClientSettings From(IConfiguration config)
     {
-        ContentRoot = config["ContentRoot"] is { Length: > 0 } root ? ContentRootUrl(root) : null,
-        BundleKey = config["BundleKey"] is { } key ? DevelopmentKeys.ParseByte(key, "BundleKey") : DevelopmentKeys.BundleKey,
-        AssemblyKey = ContentKeys.ParseKey16(config["AssemblyKey"] ?? DevelopmentKeys.AssemblyKeyHex, "AssemblyKey"),
-        AssemblyIv = ContentKeys.ParseKey16(config["AssemblyIv"] ?? DevelopmentKeys.AssemblyIvHex, "AssemblyIv"),
-        PrivacyPolicyUrl = HttpUrl(config["PrivacyPolicyUrl"] ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
-        ManifestPublicKey = PublicKey(config),
-    };
+        var keys = ContentKeys.FromSettings(name => config[name]);
+        return new()
+        {
+            ContentRoot = config["ContentRoot"] is { Length: > 0 } root ? ContentRootUrl(root) : null,
+            BundleKey = keys.BundleKey,
+            AssemblyKey = keys.AssemblyKey,
+            AssemblyIv = keys.AssemblyIv,
+            PrivacyPolicyUrl = HttpUrl(config["PrivacyPolicyUrl"] ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
+            ManifestPublicKey = PublicKey(config),
+        };
+    }
 
     /// <summary>Hands the settings to the launcher.</summary>
     public void Apply()
