@@ -202,6 +202,7 @@ public sealed record GameServerOptions
         }
 
         Limits.Validate();
+        Storage.PlayerStores.CheckProvider(DatabaseProvider);
 
         return address;
     }

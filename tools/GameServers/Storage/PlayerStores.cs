@@ -7,11 +7,19 @@ internal static class PlayerStores
 
     /// <exception cref="InvalidDataException">The store, or a players.json to import, cannot be read.</exception>
     /// <exception cref="ArgumentException">The provider is not one this build has.</exception>
-    public static IPlayerStore Open(GameServerOptions options) => options.DatabaseProvider switch
+    public static IPlayerStore Open(GameServerOptions options)
     {
-        _ when string.Equals(options.DatabaseProvider, Sqlite, StringComparison.OrdinalIgnoreCase) =>
-            SqlitePlayerStore.Open(options.DataFolder, string.IsNullOrWhiteSpace(options.Database) ? null : options.Database),
-        _ => throw new ArgumentException(
-            $"GameServerOptions.DatabaseProvider \"{options.DatabaseProvider}\" is not built in; this build has \"{Sqlite}\" (see tools/GameServers/README.md on adding another)."),
-    };
+        CheckProvider(options.DatabaseProvider);
+        return SqlitePlayerStore.Open(options.DataFolder, string.IsNullOrWhiteSpace(options.Database) ? null : options.Database);
+    }
+
+    /// <exception cref="ArgumentException">The provider is not one this build has.</exception>
+    public static void CheckProvider(string provider)
+    {
+        if (!string.Equals(provider, Sqlite, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException(
+                $"GameServerOptions.DatabaseProvider \"{provider}\" is not built in; this build has \"{Sqlite}\" (tools/GameServers/README.md tells how to add another).");
+        }
+    }
 }
