@@ -93,12 +93,7 @@ internal sealed class KeyedCounters
             live.Add((key, counter.Stamp));
         }
 
-        live.Sort((a, b) => a.Stamp.CompareTo(b.Stamp));
-        order.Clear();
-        foreach (var entry in live)
-        {
-            order.Enqueue(entry);
-        }
+        ExpiryQueue.Rebuild(order, live, (a, b) => a.Stamp.CompareTo(b.Stamp));
     }
 
     internal sealed class Counter

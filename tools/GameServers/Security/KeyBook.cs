@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
+using GameServers.Limits;
 
 namespace GameServers.Security;
 
@@ -126,12 +127,7 @@ internal sealed class KeyBook
             live.Add((digest, entry.ExpiresAt));
         }
 
-        live.Sort((a, b) => a.ExpiresAt.CompareTo(b.ExpiresAt));
-        issued.Clear();
-        foreach (var item in live)
-        {
-            issued.Enqueue(item);
-        }
+        ExpiryQueue.Rebuild(issued, live, (a, b) => a.ExpiresAt.CompareTo(b.ExpiresAt));
     }
 
     private void Remove(string digest, Entry entry)

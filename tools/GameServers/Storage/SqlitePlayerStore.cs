@@ -155,28 +155,6 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         return account;
     }
 
-    private void Insert(AccountRecord account, string name)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            account.UnitId = NewUnitId();
-            Bind(insert, account);
-            try
-            {
-                insert.ExecuteNonQuery();
-                break;
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("accounts.name", StringComparison.Ordinal))
-            {
-                throw new InvalidOperationException($"The account name \"{name}\" is taken.", e);
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("accounts.unit_id", StringComparison.Ordinal) && attempt < 8)
-            {
-                // A random unit id that another account has: draw again.
-            }
-        }
-    }
-
     public void Save(AccountRecord account)
     {
         ArgumentNullException.ThrowIfNull(account);
@@ -208,6 +186,28 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         else
         {
             connection.Dispose();
+        }
+    }
+
+    private void Insert(AccountRecord account, string name)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            account.UnitId = NewUnitId();
+            Bind(insert, account);
+            try
+            {
+                insert.ExecuteNonQuery();
+                break;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("accounts.name", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException($"The account name \"{name}\" is taken.", e);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("accounts.unit_id", StringComparison.Ordinal) && attempt < 8)
+            {
+                // A random unit id that another account has: draw again.
+            }
         }
     }
 
