@@ -150,7 +150,8 @@ public sealed class AccountServer : GameServer
         // A name that could never be registered is looked up as itself, so it fails like any unknown name.
         var name = AccountRules.NormalizeName(request.AccountName, out _) ?? request.AccountName ?? string.Empty;
         var throttleKey = name.Length > AccountRules.MaxNameLength * 4 ? name[..(AccountRules.MaxNameLength * 4)] : name;
-        if (context.Logins.LockedFor(throttleKey, address) is { } wait && wait > TimeSpan.Zero)
+        var wait = context.Logins.LockedFor(throttleKey, address);
+        if (wait > TimeSpan.Zero)
         {
             return LockedOut(request, wait);
         }
@@ -178,7 +179,8 @@ public sealed class AccountServer : GameServer
         {
             context.Logins.Failed(throttleKey, address);
             EngineLog.Info($"account server: refused a login from {session.RemoteAddress}");
-            return context.Logins.LockedFor(throttleKey, address) is { } locked && locked > TimeSpan.Zero
+            var locked = context.Logins.LockedFor(throttleKey, address);
+            return locked > TimeSpan.Zero
                 ? LockedOut(request, locked)
                 : Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Wrong account name or password.");
         }

@@ -14,7 +14,7 @@ internal sealed class HashingGate(AbuseLimits limits)
     /// <summary>Hashes admitted and not yet finished.</summary>
     public int Pending => pending;
 
-    /// <summary>Runs <paramref name="work"/> off the main thread when admitted; null when refused as too many at once.</summary>
+    /// <summary>Runs <paramref name="work"/> off the main thread when admitted; Admitted is false (and nothing runs) when too many wait already.</summary>
     public async Task<(bool Admitted, T Result)> TryRun<T>(string address, Func<T> work)
     {
         var mine = byAddress.GetValueOrDefault(address);
