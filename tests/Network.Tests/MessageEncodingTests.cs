@@ -134,9 +134,32 @@ public class MessageEncodingTests
         Assert.Equal("{\"Value\":1,\"Note\":\"中文\"}", new T2C_Push { Value = 1, Note = "中文" }.ToString());
     }
 
+    // A type the codec cannot decode is a fault of the program: it must say so, not pass for bad bytes.
+    [Fact]
+    public void ATypeWithoutContractFailsAsAModelErrorWhileABadLengthFailsAsMalformedBytes()
+    {
+        var body = new byte[] { 0x08, 0x01 };
+        var badLength = new byte[] { 0x22, 0xff, 0xff, 0xff, 0x0f, 0x01 };
+
+        var fromBytes = Record.Exception(() => ProtobufHelper.FromBytes(typeof(NotAMessage), body, 0, body.Length));
+        var fromStream = Record.Exception(() => ProtobufHelper.FromStream(typeof(NotAMessage), new MemoryStream(body, 0, body.Length, false, true)));
+        var malformed = Record.Exception(() => ProtobufHelper.FromBytes(typeof(T2C_Sample), badLength, 0, badLength.Length));
+        var malformedStream = Record.Exception(() => ProtobufHelper.FromStream(typeof(T2C_Sample), new MemoryStream(badLength, 0, badLength.Length, false, true)));
+
+        Assert.Contains(nameof(NotAMessage), Assert.IsType<InvalidOperationException>(fromBytes).Message);
+        Assert.IsType<InvalidOperationException>(fromStream);
+        Assert.Contains("not a valid T2C_Sample", Assert.IsType<ProtoBuf.ProtoException>(malformed).Message);
+        Assert.IsType<ProtoBuf.ProtoException>(malformedStream);
+    }
+
     private static byte[] Body(object message)
     {
         var (_, stream) = MessageSerializeHelper.MessageToStream(message);
         return stream.ToArray()[Packet.MessageIndex..];
+    }
+
+    private sealed class NotAMessage
+    {
+        public int Value { get; set; }
     }
 }
