@@ -227,7 +227,7 @@ public sealed class PackageFaultTests : IDisposable
         Assert.Contains("public key", init.Error);
     }
 
-    private static void Tamper(string path)
+    internal static void Tamper(string path)
     {
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 0xFF;

@@ -122,6 +122,7 @@ public sealed class PackageDownloader : AssetOperation
         }
         else
         {
+            package.RecordCompleteIfSo();
             Succeed();
         }
     }

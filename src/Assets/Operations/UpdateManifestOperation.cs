@@ -61,7 +61,8 @@ public sealed class UpdateManifestOperation : AssetOperation
         var name = package.PackageName;
         var v = version;
         var limit = timeout;
-        var saveLocal = save;
+        // Offline, an unfinished newer version saved as local stays saved: the next online start resumes it.
+        var saveLocal = save && package.Pending is null;
         var notes = warnings;
         work = Task.Run(async () =>
         {
