@@ -46,13 +46,11 @@ public class FsmCheckVersion : FsmNode
         var text = request.Text ?? "";
         Log.Normal("Version:" + text);
         var root = AOTGameRoot.Instance;
-        // The content directory takes the parsed numbers, not the raw body: white space or anything
-        // else around them must not reach the package addresses.
-        switch (VersionRules.Compare(AOTGameRoot.VersionStr, text, out var serverVersion))
+        switch (VersionRules.Compare(AOTGameRoot.VersionStr, text, out var serverVersion, out var contentDirectory))
         {
             case VersionVerdict.Update:
                 AOTGameRoot.VersionStr = serverVersion!;
-                ResMgr.Version = serverVersion!;
+                ResMgr.Version = contentDirectory!;
                 break;
             case VersionVerdict.ForceUpdate:
                 if (root is not null)
@@ -62,12 +60,12 @@ public class FsmCheckVersion : FsmNode
 
                 Log.Normal("HOTFIX VERSION Need Force Update");
                 mgr.PlayMode = PlayMode.Offline;
-                ResMgr.Version = serverVersion!;
+                ResMgr.Version = contentDirectory!;
                 break;
             default:
+                // Offline from here on, so the package address is not used; a body that is no version keeps it out of there all the same.
                 Log.Normal("HOTFIX VERSION data error");
                 mgr.PlayMode = PlayMode.Offline;
-                ResMgr.Version = text;
                 break;
         }
 
