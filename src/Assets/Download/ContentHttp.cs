@@ -12,8 +12,14 @@ namespace Assets.Download;
 /// </summary>
 internal static class ContentHttp
 {
-    /// <summary>Largest version file or manifest accepted.</summary>
-    public const int MaxSmallFileBytes = 32 << 20;
+    /// <summary>Largest manifest accepted (about 50,000 files).</summary>
+    public const int MaxManifestBytes = 16 << 20;
+
+    /// <summary>Largest package version file accepted (a package name and a version).</summary>
+    public const int MaxVersionFileBytes = 16 << 10;
+
+    /// <summary>Largest manifest signature accepted (the base64 text of one ECDSA signature).</summary>
+    public const int MaxSignatureBytes = 4 << 10;
 
     private const int CopyBufferSize = 128 * 1024;
 
@@ -30,7 +36,7 @@ internal static class ContentHttp
     };
 
     /// <summary>GETs a small file, trying the main address and then the fallback; throws <see cref="ContentFetchException"/> with every attempt's reason.</summary>
-    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, TimeSpan timeout, bool appendTimestamp)
+    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, int maxBytes, TimeSpan timeout, bool appendTimestamp)
     {
         using var total = new CancellationTokenSource(timeout);
         var errors = new List<string>();
@@ -39,7 +45,7 @@ internal static class ContentHttp
             var address = appendTimestamp ? url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks : url;
             try
             {
-                return await GetBytesAsync(address, total.Token).ConfigureAwait(false);
+                return await GetBytesAsync(address, maxBytes, total.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (IsFetchFailure(e))
             {
@@ -62,7 +68,7 @@ internal static class ContentHttp
     public static async Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
         TimeSpan idleTimeout, Action<long> received, CancellationToken cancel)
     {
-        var refused = RemoteAddressPolicy.Check(url);
+        var refused = ContentAddressRule.Check(url);
         if (refused is not null)
         {
             throw new ContentFetchException(refused);
@@ -202,9 +208,9 @@ internal static class ContentHttp
     public static bool IsFetchFailure(Exception e) =>
         e is HttpRequestException or IOException or OperationCanceledException or ContentFetchException;
 
-    private static async Task<byte[]> GetBytesAsync(string url, CancellationToken cancel)
+    private static async Task<byte[]> GetBytesAsync(string url, int maxBytes, CancellationToken cancel)
     {
-        var refused = RemoteAddressPolicy.Check(url);
+        var refused = ContentAddressRule.Check(url);
         if (refused is not null)
         {
             throw new ContentFetchException(refused);
@@ -212,20 +218,20 @@ internal static class ContentHttp
 
         using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         RequireSuccess(url, response);
-        if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
+        if (response.Content.Headers.ContentLength > maxBytes)
         {
-            throw new ContentFetchException($"GET {url}: {response.Content.Headers.ContentLength} bytes is more than the {MaxSmallFileBytes} accepted.");
+            throw new ContentFetchException($"GET {url}: {response.Content.Headers.ContentLength} bytes is more than the {maxBytes} accepted.");
         }
 
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var memory = new MemoryStream();
-        var buffer = new byte[16 * 1024];
+        var buffer = new byte[Math.Min(16 * 1024, maxBytes + 1)];
         int read;
         while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > MaxSmallFileBytes)
+            if (memory.Length + read > maxBytes)
             {
-                throw new ContentFetchException($"GET {url}: more than the {MaxSmallFileBytes} bytes accepted.");
+                throw new ContentFetchException($"GET {url}: more than the {maxBytes} bytes accepted.");
             }
 
             memory.Write(buffer, 0, read);
@@ -238,7 +244,7 @@ internal static class ContentHttp
     {
         if (response.StatusCode != HttpStatusCode.OK)
         {
-            throw new ContentFetchException($"GET {url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+            throw new ContentFetchException($"GET {url}: HTTP {(int)response.StatusCode} {OutsideText.ForLog(response.ReasonPhrase)}.");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Assets.Content;
+using Assets.Security;
 using Microsoft.Extensions.Configuration;
 
 namespace Client.Settings;
@@ -75,9 +76,18 @@ internal sealed record ClientSettings
 
     private static string[] OnlySettings(string[] args) => Array.FindAll(args, a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='));
 
+    /// <summary>
+    /// The content root with a closing "/". Every address the launcher fetches is under it, so the
+    /// content address rule is checked here, before anything is sent.
+    /// </summary>
     internal static string ContentRootUrl(string value)
     {
         var url = HttpUrl(value, "ContentRoot");
+        if (ContentAddressRule.Check(url) is { } refused)
+        {
+            throw new FormatException("Setting ContentRoot " + refused);
+        }
+
         return url.EndsWith('/') ? url : url + "/";
     }
 
@@ -86,7 +96,7 @@ internal sealed record ClientSettings
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
-            throw new FormatException($"Setting {setting} \"{value}\" is not an http or https address without query or fragment.");
+            throw new FormatException($"Setting {setting} \"{OutsideText.ForLog(value)}\" is not an http or https address without query or fragment.");
         }
 
         return value;
