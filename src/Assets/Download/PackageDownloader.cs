@@ -6,8 +6,8 @@ namespace Assets;
 /// <summary>
 /// Downloads the package files that are missing or invalid locally, several at a time, each to a
 /// temporary file that moves into the cache only after its size and SHA-256 match the manifest. A
-/// failed file is tried again (main address, then fallback, alternately) up to the retry count; the
-/// downloader fails when one file has used all its tries. Progress and the outcome are delivered on
+/// failed file is tried again (main address, then fallback, alternately) up to the retry count, after
+/// growing pauses (<see cref="RetryDelay"/>); the downloader fails when one file has used all its tries. Progress and the outcome are delivered on
 /// the main thread.
 /// </summary>
 public sealed class PackageDownloader : AssetOperation
@@ -168,6 +168,11 @@ public sealed class PackageDownloader : AssetOperation
         var reasons = new List<string>();
         for (var attempt = 0; attempt <= retries && !stop.IsCancellationRequested; attempt++)
         {
+            if (attempt > 0 && !await WaitBeforeRetry(attempt).ConfigureAwait(false))
+            {
+                break;
+            }
+
             var url = addresses[attempt % addresses.Count];
             var temp = cache.NewTempPath(file.Name);
             long got = 0;
@@ -208,6 +213,26 @@ public sealed class PackageDownloader : AssetOperation
             }
 
             stop.Cancel();
+        }
+    }
+
+    /// <summary>The pause before retry <paramref name="attempt"/> (1, 2, ...): about 0.5 s, 1 s, 2 s and so on, each ±20%, so that a server that is down or overloaded is not hammered in lockstep.</summary>
+    internal static TimeSpan RetryDelay(int attempt) =>
+        TimeSpan.FromMilliseconds(FirstRetryDelayMilliseconds * Math.Pow(2, Math.Min(attempt - 1, 6)) * (0.8 + (0.4 * Random.Shared.NextDouble())));
+
+    private const double FirstRetryDelayMilliseconds = 500;
+
+    /// <summary>False when the download was stopped during the pause.</summary>
+    private async Task<bool> WaitBeforeRetry(int attempt)
+    {
+        try
+        {
+            await Task.Delay(RetryDelay(attempt), stop.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 
