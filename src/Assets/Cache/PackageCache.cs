@@ -51,16 +51,23 @@ internal sealed class PackageCache
     public string NewTempPath(string name) =>
         SafeNames.PathInside(TempFolder, name + "." + Guid.NewGuid().ToString("N") + ".part");
 
+    /// <summary>The partly downloaded copy of a large file, kept across starts.</summary>
+    public PartialDownload Partial(string name, long size, string sha256) => new(TempFolder, name, size, sha256);
+
     /// <summary>
     /// Checks every cached file against the hash its name states, deletes those that fail and any
-    /// leftover downloads, and returns the names of the files that passed.
+    /// leftover downloads except partial downloads that can be resumed, and returns the names of the
+    /// files that passed.
     /// </summary>
     public HashSet<string> VerifyAll()
     {
         EnsureFolders();
         foreach (var leftover in Directory.EnumerateFiles(TempFolder))
         {
-            File.Delete(leftover);
+            if (!PartialDownload.IsPartialOf(Path.GetFileName(leftover), out _))
+            {
+                File.Delete(leftover);
+            }
         }
 
         var valid = new ConcurrentBag<string>();

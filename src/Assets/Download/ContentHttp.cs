@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Assets.Security;
 
@@ -110,8 +111,153 @@ internal static class ContentHttp
         }
     }
 
-    /// <summary>A file up to this size is received into memory, checked, then written in one go.</summary>
-    private const int WholeInMemoryBytes = 8 << 20;
+    /// <summary>A file up to this size is received into memory, checked, then written in one go; a larger one is resumable.</summary>
+    public const int WholeInMemoryBytes = 8 << 20;
+
+    /// <summary>
+    /// Downloads a large package file into its partial download, continuing from the bytes a cut
+    /// transfer left when the server offers ranges (a server without them sends the whole file, which
+    /// then starts from byte 0); the whole file's size and SHA-256 are checked at the end. A transfer
+    /// that is cut keeps the partial file for the next try; bytes that turn out wrong are dropped.
+    /// </summary>
+    public static async Task DownloadResumableAsync(string url, Cache.PartialDownload partial, TimeSpan idleTimeout,
+        Action<long> received, CancellationToken cancel)
+    {
+        var refused = ContentAddressRule.Check(url);
+        if (refused is not null)
+        {
+            throw new ContentFetchException(refused);
+        }
+
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        idle.CancelAfter(idleTimeout);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            var (have, validator) = partial.Resumable();
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(have, null);
+                if (validator is not null)
+                {
+                    // A changed file on the server answers with the whole of it rather than a range of other bytes.
+                    request.Headers.TryAddWithoutValidation("If-Range", validator);
+                }
+            }
+
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+            {
+                var range = response.Content.Headers.ContentRange;
+                if (range is not { HasRange: true } || range.From != have || range.Length != partial.Size)
+                {
+                    partial.Delete();
+                    throw new ContentFetchException($"GET {url}: the server sent range {OutsideText.ForLog(range?.ToString())}, not bytes {have}- of {partial.Size}.");
+                }
+            }
+            else
+            {
+                if (have > 0 && response.StatusCode != HttpStatusCode.OK)
+                {
+                    // 416 and the like: the kept bytes are no use for this server's file.
+                    partial.Delete();
+                }
+
+                RequireSuccess(url, response);
+                have = 0;
+                var length = response.Content.Headers.ContentLength;
+                if (length is { } l && l != partial.Size)
+                {
+                    throw new ContentFetchException($"GET {url}: the server sends {l} bytes; the manifest says {partial.Size}.");
+                }
+
+                partial.SaveInfo(Validator(response));
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long total = have;
+            await using (var file = new FileStream(partial.Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous))
+            {
+                file.SetLength(have);
+                await HashPrefix(file, have, hash, buffer, idle.Token).ConfigureAwait(false);
+                received(have);
+                while (true)
+                {
+                    idle.CancelAfter(idleTimeout);
+                    var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    total += read;
+                    if (total > partial.Size)
+                    {
+                        partial.Delete();
+                        throw new ContentFetchException($"GET {url}: more than the {partial.Size} bytes the manifest says.");
+                    }
+
+                    hash.AppendData(buffer, 0, read);
+                    await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
+                    received(read);
+                }
+            }
+
+            if (total != partial.Size)
+            {
+                throw new ContentFetchException($"GET {url}: received {total} of {partial.Size} bytes.");
+            }
+
+            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (actual != partial.Sha256)
+            {
+                partial.Delete();
+                throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {partial.Sha256}.");
+            }
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new ContentFetchException($"GET {url}: no data for {idleTimeout.TotalSeconds:0.#} s (time-out).");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            throw new ContentFetchException($"GET {url}: {e.Message}", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The response's strong validator (ETag, else Last-Modified), or null.</summary>
+    private static string? Validator(HttpResponseMessage response)
+    {
+        if (response.Headers.ETag is { IsWeak: false } tag)
+        {
+            return tag.ToString();
+        }
+
+        return response.Content.Headers.LastModified is { } modified ? modified.ToString("R") : null;
+    }
+
+    private static async Task HashPrefix(FileStream file, long length, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
+    {
+        file.Position = 0;
+        var left = length;
+        while (left > 0)
+        {
+            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(CopyBufferSize, left)), cancel).ConfigureAwait(false);
+            if (read == 0)
+            {
+                throw new IOException($"The partial download {file.Name} is shorter than it was.");
+            }
+
+            hash.AppendData(buffer, 0, read);
+            left -= read;
+        }
+    }
 
     private static async Task ReceiveWhole(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
         TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle)

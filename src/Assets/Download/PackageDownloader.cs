@@ -174,18 +174,31 @@ public sealed class PackageDownloader : AssetOperation
             }
 
             var url = addresses[attempt % addresses.Count];
-            var temp = cache.NewTempPath(file.Name);
             long got = 0;
+            void Count(long n)
+            {
+                got += n;
+                Interlocked.Add(ref receivedBytes, n);
+            }
+
+            var large = file.Size > Download.ContentHttp.WholeInMemoryBytes;
+            var partial = large ? cache.Partial(file.Name, file.Size, file.Sha256) : null;
+            var temp = partial?.Path ?? cache.NewTempPath(file.Name);
             var moved = false;
             try
             {
-                await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, n =>
+                if (partial is not null)
                 {
-                    got += n;
-                    Interlocked.Add(ref receivedBytes, n);
-                }, stop.Token).ConfigureAwait(false);
+                    await Download.ContentHttp.DownloadResumableAsync(url, partial, timeout, Count, stop.Token).ConfigureAwait(false);
+                }
+                else
+                {
+                    await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, Count, stop.Token).ConfigureAwait(false);
+                }
+
                 File.Move(temp, cache.FilePath(file.Name), overwrite: true);
                 moved = true;
+                partial?.Delete();
                 Interlocked.Increment(ref doneCount);
                 finished.Enqueue(file.Name);
                 return;
@@ -197,7 +210,8 @@ public sealed class PackageDownloader : AssetOperation
             }
             finally
             {
-                if (!moved)
+                // A cut large file stays for the next try; a small one is fetched again whole.
+                if (!moved && partial is null)
                 {
                     TryDelete(temp);
                 }

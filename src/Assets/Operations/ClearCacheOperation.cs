@@ -57,6 +57,17 @@ public sealed class ClearCacheOperation : AssetOperation
                 }
             }
 
+            if (Directory.Exists(cache.TempFolder))
+            {
+                foreach (var path in Directory.GetFiles(cache.TempFolder))
+                {
+                    if (Cache.PartialDownload.IsPartialOf(Path.GetFileName(path), out var partOf) && !used.Contains(partOf))
+                    {
+                        File.Delete(path);
+                    }
+                }
+            }
+
             cache.DeleteManifestsExcept([.. kept.Select(m => m.PackageVersion)]);
             return deleted;
         });
