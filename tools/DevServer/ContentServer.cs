@@ -23,6 +23,9 @@ public sealed class ContentServer : IDisposable
     /// <summary>The bucket identifier the development client uses when none is configured.</summary>
     public const string DevelopmentBucket = "00000000-0000-4000-8000-000000000001";
 
+    /// <summary>Where the local privacy-policy page is served (the launcher's page path).</summary>
+    public const string PrivacyPagePath = "/games/privacy.html";
+
     private readonly WebApplication app;
     private long requests;
     private long bodyBytes;
@@ -43,11 +46,17 @@ public sealed class ContentServer : IDisposable
     /// <summary>The content root URL (always ending in "/"), the form of the client's content root setting.</summary>
     public string ContentRootUrl => $"http://127.0.0.1:{Port}{RootPath(Bucket)}";
 
+    /// <summary>The local privacy-policy page, the local stack's default for the launcher's privacy button.</summary>
+    public string PrivacyPageUrl => $"http://127.0.0.1:{Port}{PrivacyPagePath}";
+
     /// <summary>Requests answered so far.</summary>
     public long RequestCount => Interlocked.Read(ref requests);
 
     /// <summary>Body bytes sent so far.</summary>
     public long BodyBytes => Interlocked.Read(ref bodyBytes);
+
+    /// <summary>When true, a path with an empty segment ("//") is refused with 400, as a strict host does.</summary>
+    public bool RefuseEmptySegments { get; set; }
 
     /// <summary>Whether a single byte range is answered with 206 (as nginx does); when false every GET gets the whole file.</summary>
     public bool OfferRanges { get; set; } = true;
@@ -99,6 +108,19 @@ public sealed class ContentServer : IDisposable
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        if (request.Path.Value == PrivacyPagePath)
+        {
+            context.Response.ContentType = "text/html; charset=utf-8";
+            await context.Response.WriteAsync(PrivacyPage.Html, context.RequestAborted);
+            return;
+        }
+
+        if (RefuseEmptySegments && (request.Path.Value ?? "").Contains("//", StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
 

@@ -343,12 +343,51 @@ internal static class ContentHttp
         }
     }
 
-    /// <summary>The main address of a file and, when it differs, the fallback.</summary>
+    /// <summary>The main address of a file and, when it differs, the fallback, each with its path's doubled slashes made single.</summary>
     public static List<string> Addresses(IRemoteServices remote, string fileName)
     {
-        var main = remote.GetRemoteMainURL(fileName);
-        var fallback = remote.GetRemoteFallbackURL(fileName);
-        return string.IsNullOrEmpty(fallback) || fallback == main ? [main] : [main, fallback];
+        var main = SingleSlashes(remote.GetRemoteMainURL(fileName));
+        var fallback = remote.GetRemoteFallbackURL(fileName) is { Length: > 0 } f ? SingleSlashes(f) : "";
+        return fallback.Length == 0 || fallback == main ? [main] : [main, fallback];
+    }
+
+    /// <summary>
+    /// The address with every run of "/" in its path made one: the launcher's package host URL joins
+    /// the content root and the platform directory as they are ("content//CDN/..."), which a strict
+    /// host refuses or resolves elsewhere. The scheme's "//" and any query are left alone.
+    /// </summary>
+    internal static string SingleSlashes(string url)
+    {
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0)
+        {
+            return url;
+        }
+
+        var pathStart = url.IndexOf('/', scheme + 3);
+        if (pathStart < 0)
+        {
+            return url;
+        }
+
+        var query = url.IndexOfAny(['?', '#'], pathStart);
+        var pathEnd = query < 0 ? url.Length : query;
+        if (url.AsSpan(pathStart, pathEnd - pathStart).IndexOf("//", StringComparison.Ordinal) < 0)
+        {
+            return url;
+        }
+
+        var result = new System.Text.StringBuilder(url.Length);
+        result.Append(url, 0, pathStart);
+        for (var i = pathStart; i < pathEnd; i++)
+        {
+            if (url[i] != '/' || result[^1] != '/')
+            {
+                result.Append(url[i]);
+            }
+        }
+
+        return result.Append(url, pathEnd, url.Length - pathEnd).ToString();
     }
 
     public static bool IsFetchFailure(Exception e) =>

@@ -30,6 +30,9 @@ internal sealed record ClientSettings
     /// <summary>The privacy-policy page, an http or https address.</summary>
     public required string PrivacyPolicyUrl { get; init; }
 
+    /// <summary>True when the privacy-policy page was set; otherwise the local servers' page is used when they run.</summary>
+    public bool PrivacyPolicyConfigured { get; init; }
+
     /// <summary>PEM of the public key that checks the content manifest's signature.</summary>
     public required string ManifestPublicKey { get; init; }
 
@@ -55,6 +58,7 @@ internal sealed record ClientSettings
             AssemblyKey = keys.AssemblyKey,
             AssemblyIv = keys.AssemblyIv,
             PrivacyPolicyUrl = HttpUrl(config["PrivacyPolicyUrl"] ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
+            PrivacyPolicyConfigured = config["PrivacyPolicyUrl"] is not null,
             ManifestPublicKey = PublicKey(config),
         };
     }
