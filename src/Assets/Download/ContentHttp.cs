@@ -62,23 +62,16 @@ internal static class ContentHttp
     }
 
     /// <summary>
-    /// Downloads one package file to <paramref name="tempPath"/>, adding every received byte to
-    /// <paramref name="received"/>; throws <see cref="ContentFetchException"/> when the transfer fails, stalls
-    /// for longer than <paramref name="idleTimeout"/>, or the bytes are not exactly the expected ones.
+    /// Downloads one package file of at most <see cref="WholeInMemoryBytes"/> to <paramref name="tempPath"/>,
+    /// adding every received byte to <paramref name="received"/>; throws <see cref="ContentFetchException"/>
+    /// when the transfer fails, stalls for longer than <paramref name="idleTimeout"/>, or the bytes are not
+    /// exactly the expected ones.
     /// </summary>
-    public static async Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
+    public static Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
         TimeSpan idleTimeout, Action<long> received, CancellationToken cancel)
     {
-        var refused = ContentAddressRule.Check(url);
-        if (refused is not null)
-        {
-            throw new ContentFetchException(refused);
-        }
-
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        idle.CancelAfter(idleTimeout);
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        try
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(expectedSize, WholeInMemoryBytes);
+        return Transfer(url, idleTimeout, cancel, async (idle, _) =>
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             RequireSuccess(url, response);
@@ -88,27 +81,8 @@ internal static class ContentHttp
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            if (expectedSize <= WholeInMemoryBytes)
-            {
-                await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
-            }
-            else
-            {
-                await ReceiveStreamed(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle, buffer).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            throw new ContentFetchException($"GET {url}: no data for {idleTimeout.TotalSeconds:0.#} s (time-out).");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            throw new ContentFetchException($"GET {url}: {e.Message}", e);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+            await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
+        });
     }
 
     /// <summary>A file up to this size is received into memory, checked, then written in one go; a larger one is resumable.</summary>
@@ -120,8 +94,97 @@ internal static class ContentHttp
     /// then starts from byte 0); the whole file's size and SHA-256 are checked at the end. A transfer
     /// that is cut keeps the partial file for the next try; bytes that turn out wrong are dropped.
     /// </summary>
-    public static async Task DownloadResumableAsync(string url, Cache.PartialDownload partial, TimeSpan idleTimeout,
-        Action<long> received, CancellationToken cancel)
+    public static Task DownloadResumableAsync(string url, Cache.PartialDownload partial, TimeSpan idleTimeout,
+        Action<long> received, CancellationToken cancel) => Transfer(url, idleTimeout, cancel, async (idle, buffer) =>
+    {
+        var (have, validator) = partial.Resumable();
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+            if (validator is not null)
+            {
+                // A changed file on the server answers with the whole of it rather than a range of other bytes.
+                request.Headers.TryAddWithoutValidation("If-Range", validator);
+            }
+        }
+
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range is not { HasRange: true } || range.From != have || range.Length != partial.Size)
+            {
+                partial.Delete();
+                throw new ContentFetchException($"GET {url}: the server sent range {OutsideText.ForLog(range?.ToString())}, not bytes {have}- of {partial.Size}.");
+            }
+        }
+        else
+        {
+            if (have > 0 && response.StatusCode != HttpStatusCode.OK)
+            {
+                // 416 and the like: the kept bytes are no use for this server's file.
+                partial.Delete();
+            }
+
+            RequireSuccess(url, response);
+            have = 0;
+            if (response.Content.Headers.ContentLength is { } length && length != partial.Size)
+            {
+                throw new ContentFetchException($"GET {url}: the server sends {length} bytes; the manifest says {partial.Size}.");
+            }
+
+            partial.SaveInfo(Validator(response));
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long total = have;
+        await using (var file = new FileStream(partial.Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous))
+        {
+            file.SetLength(have);
+            await HashPrefix(file, have, hash, buffer, idle.Token).ConfigureAwait(false);
+            received(have);
+            while (true)
+            {
+                idle.CancelAfter(idleTimeout);
+                var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > partial.Size)
+                {
+                    partial.Delete();
+                    throw new ContentFetchException($"GET {url}: more than the {partial.Size} bytes the manifest says.");
+                }
+
+                hash.AppendData(buffer, 0, read);
+                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
+                received(read);
+            }
+        }
+
+        if (total != partial.Size)
+        {
+            throw new ContentFetchException($"GET {url}: received {total} of {partial.Size} bytes.");
+        }
+
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (actual != partial.Sha256)
+        {
+            partial.Delete();
+            throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {partial.Sha256}.");
+        }
+    });
+
+    /// <summary>
+    /// Runs one transfer under the address rule, an idle time-out and a pooled copy buffer, turning
+    /// transport failures into <see cref="ContentFetchException"/>.
+    /// </summary>
+    private static async Task Transfer(string url, TimeSpan idleTimeout, CancellationToken cancel, Func<CancellationTokenSource, byte[], Task> body)
     {
         var refused = ContentAddressRule.Check(url);
         if (refused is not null)
@@ -134,88 +197,7 @@ internal static class ContentHttp
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            var (have, validator) = partial.Resumable();
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0)
-            {
-                request.Headers.Range = new RangeHeaderValue(have, null);
-                if (validator is not null)
-                {
-                    // A changed file on the server answers with the whole of it rather than a range of other bytes.
-                    request.Headers.TryAddWithoutValidation("If-Range", validator);
-                }
-            }
-
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
-            {
-                var range = response.Content.Headers.ContentRange;
-                if (range is not { HasRange: true } || range.From != have || range.Length != partial.Size)
-                {
-                    partial.Delete();
-                    throw new ContentFetchException($"GET {url}: the server sent range {OutsideText.ForLog(range?.ToString())}, not bytes {have}- of {partial.Size}.");
-                }
-            }
-            else
-            {
-                if (have > 0 && response.StatusCode != HttpStatusCode.OK)
-                {
-                    // 416 and the like: the kept bytes are no use for this server's file.
-                    partial.Delete();
-                }
-
-                RequireSuccess(url, response);
-                have = 0;
-                var length = response.Content.Headers.ContentLength;
-                if (length is { } l && l != partial.Size)
-                {
-                    throw new ContentFetchException($"GET {url}: the server sends {l} bytes; the manifest says {partial.Size}.");
-                }
-
-                partial.SaveInfo(Validator(response));
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long total = have;
-            await using (var file = new FileStream(partial.Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous))
-            {
-                file.SetLength(have);
-                await HashPrefix(file, have, hash, buffer, idle.Token).ConfigureAwait(false);
-                received(have);
-                while (true)
-                {
-                    idle.CancelAfter(idleTimeout);
-                    var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    total += read;
-                    if (total > partial.Size)
-                    {
-                        partial.Delete();
-                        throw new ContentFetchException($"GET {url}: more than the {partial.Size} bytes the manifest says.");
-                    }
-
-                    hash.AppendData(buffer, 0, read);
-                    await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                    received(read);
-                }
-            }
-
-            if (total != partial.Size)
-            {
-                throw new ContentFetchException($"GET {url}: received {total} of {partial.Size} bytes.");
-            }
-
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (actual != partial.Sha256)
-            {
-                partial.Delete();
-                throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {partial.Sha256}.");
-            }
+            await body(idle, buffer).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -297,37 +279,6 @@ internal static class ContentHttp
         {
             ArrayPool<byte>.Shared.Return(data);
         }
-    }
-
-    private static async Task ReceiveStreamed(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
-        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle, byte[] buffer)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        long total = 0;
-        await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
-        {
-            while (true)
-            {
-                idle.CancelAfter(idleTimeout);
-                var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
-                if (read == 0)
-                {
-                    break;
-                }
-
-                total += read;
-                if (total > expectedSize)
-                {
-                    throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
-                }
-
-                hash.AppendData(buffer, 0, read);
-                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                received(read);
-            }
-        }
-
-        Check(url, total, expectedSize, Convert.ToHexStringLower(hash.GetHashAndReset()), expectedSha256);
     }
 
     private static void Check(string url, long total, long expectedSize, string actual, string expectedSha256)

@@ -54,7 +54,15 @@ internal sealed class LocalContent
 
         if (complete is not null && complete.PackageVersion != recorded)
         {
-            cache.SaveCompleteVersion(complete.PackageVersion);
+            try
+            {
+                cache.SaveCompleteVersion(complete.PackageVersion);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The files were checked just now; the record only saves the next start a few checks.
+                warnings.Add($"Could not record version {complete.PackageVersion} of package {cache.PackageName} as complete: {e.Message}");
+            }
         }
 
         return new LocalContent { Saved = saved, Complete = complete };

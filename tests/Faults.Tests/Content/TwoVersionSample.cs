@@ -22,13 +22,7 @@ public sealed class TwoVersionSample : IDisposable
         OldFolder = Path.Combine(root, "publish-old");
         BothFolder = Path.Combine(root, "publish-both");
         var source = Path.Combine(root, "source");
-        var assets = Path.Combine(ClientFiles.SampleContentFolder, "Assets");
-        foreach (var file in Directory.GetFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, "Assets", Path.GetRelativePath(assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        SampleSource.CopyAssetsTo(source);
 
         var old = Build(source, OldFolder, OldVersion);
         OldPackageVersion = old.PackageVersion;
