@@ -11,4 +11,7 @@ internal static class FailureTexts
     public const string UpdateManifest = "获取更新列表失败，请检查网络后重试";
 
     public const string DownloadFiles = "资源下载失败，请检查网络后重试";
+
+    /// <summary>Shown from the retry until the step's own status text replaces it.</summary>
+    public const string Retrying = "正在重试";
 }

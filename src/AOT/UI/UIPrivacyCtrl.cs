@@ -144,6 +144,8 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     {
         retryBtn?.GameObject.SetActive(false);
         failureShown = false;
+        // Some steps publish no text of their own (the version request), so the failure must not stay up.
+        SetStatus(FailureTexts.Retrying);
         ResMgr.Instance.RetryFailedStep();
     }
 

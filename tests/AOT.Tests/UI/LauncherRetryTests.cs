@@ -55,6 +55,7 @@ public sealed class LauncherRetryTests : IDisposable
         panel.retryBtn.Click();
 
         Assert.False(panel.retryBtn.GameObject.ActiveSelf);
+        Assert.NotEqual(FailureTexts.Initialize, panel.statuText.Text);
         Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.isLoadFinish), "the retried run did not finish; status: " + panel.statuText.Text);
         Assert.Equal(PlayMode.Host, ResMgr.Instance.PlayMode);
         AssertBarNeverMovedBack();
@@ -82,6 +83,7 @@ public sealed class LauncherRetryTests : IDisposable
 
         File.WriteAllBytes(victim, pristine);
         panel.retryBtn.Click();
+        Assert.NotEqual(FailureTexts.DownloadFiles, panel.statuText.Text);
 
         Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.isLoadFinish), "the retried download did not finish; status: " + panel.statuText.Text);
         Assert.Equal(1, ResMgr.Instance.Downloader!.TotalDownloadCount);
