@@ -122,6 +122,40 @@ public sealed class LauncherEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void TheVersionRequestFollowsNoRedirect()
+    {
+        var player = Player("redirected");
+        Start(player);
+        using var redirecting = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        redirecting.Start();
+        var target = content.ContentRoot + "VERSION.txt";
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await redirecting.AcceptTcpClientAsync();
+                    var stream = client.GetStream();
+                    _ = await stream.ReadAsync(new byte[4096]);
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or IOException)
+            {
+                // Stopped with the test.
+            }
+        });
+        var before = content.Server.RequestCount;
+
+        var run = Start(player, $"--ContentRoot=http://127.0.0.1:{((System.Net.IPEndPoint)redirecting.LocalEndpoint).Port}/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/");
+
+        Assert.Contains("NO HOTFIX", run.FileLog);
+        Assert.Equal(before, content.Server.RequestCount);
+        Assert.Contains("[sample-game] running", run.Output);
+    }
+
+    [Fact]
     public void OversizedVersionFileIsADataErrorAndIsNotReadIntoTheLog()
     {
         var player = Player("big-version");
