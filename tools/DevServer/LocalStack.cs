@@ -33,7 +33,7 @@ internal static class LocalStack
         // Operator commands ("kick <accountId>", "players", ...) come from this process's standard
         // input, which it shares with the client's terminal when the client started it.
         GameServerHost.RunStandalone(options, stop.Token, commands: Console.In, output: output, started: host =>
-            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address}"));
+            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} privacy={content.PrivacyPageUrl}"));
         output.WriteLine(StoppedLine);
         return 0;
     }
