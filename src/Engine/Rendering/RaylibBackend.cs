@@ -23,6 +23,8 @@ public sealed class RaylibBackend : IRenderBackend
 
     public bool CloseRequested => opened && Raylib.WindowShouldClose();
 
+    internal FontLibrary? Fonts => fonts;
+
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public void Open(EngineOptions options)
@@ -175,7 +177,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     private void PrepareTexts(List<UIElement> elements)
     {
-        var fontsChanged = false;
+        var fontsChanged = fonts!.Update();
         for (var i = 0; i < elements.Count; i++)
         {
             if (elements[i].Component is UIText text && !ReferenceEquals(text.PreparedText, text.Text))
