@@ -68,6 +68,7 @@ public sealed class PointerTests
                 WindowWidth = 360,
                 WindowHeight = 640,
             });
+            Mouse = new FakeMouse();
             var button = new GameObject("Button").AddComponent<UIButton>();
             button.GetComponent<UIRect>()!.OffsetMin = Vector2.Zero;
             button.OnClick += () => Clicks++;
@@ -77,7 +78,7 @@ public sealed class PointerTests
             Assert.True(engine.RunUntil(() => UIInput.ButtonAt(UIInput.PointerPosition) == button, TimeSpan.FromSeconds(30)), "the pointer did not reach the button");
         }
 
-        public FakeMouse Mouse { get; } = new();
+        public FakeMouse Mouse { get; }
 
         public int Clicks { get; private set; }
 

@@ -330,6 +330,11 @@ internal sealed class FontLibrary : IDisposable
             var font = GlyphAtlas.Load(file.Data, [.. codepoints], BaseSize);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
+                if (font.GlyphCount > 0)
+                {
+                    Raylib.UnloadFont(font);
+                }
+
                 EngineLog.Warning($"The font {Name} could not be rasterised.");
                 return;
             }

@@ -38,14 +38,23 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             return null;
         }
 
+        nint display;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == 0)
-            {
-                return null;
-            }
+            display = XOpenDisplay(null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
 
+        if (display == 0)
+        {
+            return null;
+        }
+
+        try
+        {
             // From version 2.1 on, raw events also arrive while a window holds the pointer grabbed, as it
             // does from a press to its release.
             int major = 2, minor = 2;
@@ -65,6 +74,8 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            // libXi is missing: no raw events, the window's own state alone.
+            XCloseDisplay(display);
             return null;
         }
     }

@@ -9,7 +9,12 @@ internal sealed unsafe partial class FakeMouse : IDisposable
 
     public FakeMouse()
     {
-        display = XOpenDisplay(null);
+        // A server busy with the other test projects' windows may turn a connection away for a moment.
+        for (var attempt = 0; attempt < 50 && (display = XOpenDisplay(null)) == 0; attempt++)
+        {
+            Thread.Sleep(100);
+        }
+
         if (display == 0)
         {
             throw new InvalidOperationException("No X display to click on: run under xvfb-run.");
