@@ -6,20 +6,7 @@ namespace Assets.Tests;
 
 public sealed class OperationSchedulerTests : IDisposable
 {
-    private readonly EngineRuntime engine;
-
-    public OperationSchedulerTests()
-    {
-        engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = new SteppedClock(1 / 60.0),
-        });
-        AssetSystem.Reset();
-        AssetSystem.Initialize();
-    }
+    private readonly EngineRuntime engine = HeadlessEngine.Start();
 
     public void Dispose()
     {

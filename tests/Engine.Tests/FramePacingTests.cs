@@ -59,13 +59,7 @@ public sealed class FramePacingTests
     public void AStalledFrameCountsAsTheLongestFrameSoRoutinesAndTimersDoNotJump()
     {
         var clock = new SteppedClock(Period);
-        using var engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = clock,
-        });
+        using var engine = StartOn(clock);
         var owner = new GameObject("Owner").AddComponent<Timed>();
         var resumed = false;
         IEnumerator Body()
@@ -96,13 +90,7 @@ public sealed class FramePacingTests
     public void AClockThatGoesBackCountsAsAFrameOfNoTime()
     {
         var clock = new SteppedClock(Period);
-        using var engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = clock,
-        });
+        using var engine = StartOn(clock);
         engine.RunFrames(3);
 
         clock.StepSeconds = -1;
@@ -111,6 +99,14 @@ public sealed class FramePacingTests
         Assert.Equal(0, EngineTime.DeltaTime);
         Assert.Equal(3 * Period, EngineTime.TimeSinceStart, 6);
     }
+
+    private static EngineRuntime StartOn(IFrameClock clock) => EngineHost.Start(new EngineOptions
+    {
+        TargetFrameRate = 0,
+        ShowSplash = false,
+        LoadAppAssemblies = false,
+        Clock = clock,
+    });
 
     /// <summary>Time that passes only when the code under test works or sleeps; every sleep lasts longer than asked by a fixed amount.</summary>
     private sealed class FakeClock(double oversleep)

@@ -55,19 +55,7 @@ public sealed class PointerTests
 
         public ButtonWindow()
         {
-            Assert.False(
-                OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-                "This test clicks in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
-            engine = EngineHost.Start(new EngineOptions
-            {
-                TargetFrameRate = 0,
-                ShowSplash = false,
-                LoadAppAssemblies = false,
-                Clock = new SteppedClock(TestEngine.Step),
-                Backend = new RaylibBackend(),
-                WindowWidth = 360,
-                WindowHeight = 640,
-            });
+            engine = TestEngine.StartWindow(new RaylibBackend());
             Mouse = new FakeMouse();
             var button = new GameObject("Button").AddComponent<UIButton>();
             button.GetComponent<UIRect>()!.OffsetMin = Vector2.Zero;

@@ -16,20 +16,8 @@ public sealed class ScreenshotTests
     [Fact]
     public void TheScreenshotShowsTheImageFillAmountAndChineseAndLatinText()
     {
-        Assert.False(
-            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
         var backend = new RaylibBackend();
-        using (var engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = new SteppedClock(TestEngine.Step),
-            Backend = backend,
-            WindowWidth = WindowWidth,
-            WindowHeight = WindowHeight,
-        }))
+        using (var engine = TestEngine.StartWindow(backend, WindowWidth, WindowHeight))
         {
             SceneAsset.Parse(Scene, "test/Screenshot").Instantiate();
             engine.RunFrames(3);
@@ -85,22 +73,10 @@ public sealed class ScreenshotTests
     [Fact]
     public void AnEmojiDrawsFromTheBundledFontAndACharacterNoFontHasDrawsAReplacementMark()
     {
-        Assert.False(
-            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
         const string prefix = "喵大厨·Zoë";
         var backend = new RaylibBackend();
         var files = new[] { "prefix.png", "emoji.png", "missing.png" };
-        using (var engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = new SteppedClock(TestEngine.Step),
-            Backend = backend,
-            WindowWidth = WindowWidth,
-            WindowHeight = WindowHeight,
-        }))
+        using (var engine = TestEngine.StartWindow(backend, WindowWidth, WindowHeight))
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>();
@@ -157,18 +133,7 @@ public sealed class ScreenshotTests
     [InlineData("正在检查版本 Loading 100% 正在下载资源 文件数量:3/10")]
     public unsafe void EveryGlyphHasItsOwnPlaceInsideTheAtlas(string text)
     {
-        Assert.False(
-            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test needs a window for its textures: run it with a display, e.g. xvfb-run -a dotnet test");
-        using var engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Backend = new RaylibBackend(),
-            WindowWidth = WindowWidth,
-            WindowHeight = WindowHeight,
-        });
+        using var engine = TestEngine.StartWindow(new RaylibBackend(), WindowWidth, WindowHeight);
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "WenQuanYiMicroHei.ttf"));
         var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
 
