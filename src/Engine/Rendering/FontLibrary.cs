@@ -165,6 +165,7 @@ internal sealed class FontLibrary : IDisposable
             {
                 '\t' => size * 2,
                 ' ' => size * 0.3f,
+                < 32 => 0,
                 _ when IsInvisible(codepoint) => 0,
                 _ => ReplacementMark.Advance(size),
             };
