@@ -22,6 +22,15 @@ public static partial class Log
         }
     }
 
+    /// <summary>Test seam: the file log takes its own lines only again.</summary>
+    internal static void LeaveEngineLines()
+    {
+        if (Interlocked.Exchange(ref engineLinesTaken, 0) == 1)
+        {
+            EngineLog.MessageLogged -= OnEngineLine;
+        }
+    }
+
     private static void OnEngineLine(LogLevel level, string message)
     {
         if (!echoing)

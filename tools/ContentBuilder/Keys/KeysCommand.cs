@@ -8,7 +8,7 @@ namespace ContentBuilder.Keys;
 /// files readable by their owner alone) and prints the settings for the builder and for the client.
 /// Never replaces an existing key file: a lost signing key cannot be made again.
 /// </summary>
-public static class KeysCommand
+internal static class KeysCommand
 {
     public const string SigningKeyFile = "manifest-signing-key.pem";
     public const string PublicKeyFile = "manifest-public-key.pem";

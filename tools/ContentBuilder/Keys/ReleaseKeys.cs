@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace ContentBuilder.Keys;
 
 /// <summary>A new set of keys for published content: the manifest signing key pair and the content keys.</summary>
-public sealed record ReleaseKeys
+internal sealed record ReleaseKeys
 {
     /// <summary>PKCS#8 PEM of the ECDSA P-256 key that signs manifests; it stays with the builder.</summary>
     public required string SigningKeyPem { get; init; }
