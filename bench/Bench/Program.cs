@@ -5,7 +5,8 @@ namespace Bench;
 /// <summary>
 /// Runs the benchmarks picked by the command line, in Release:
 /// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>; the end-to-end figures
-/// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>.
+/// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>; the published client beside a minimal
+/// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>.
 /// </summary>
 public static class Program
 {
@@ -14,6 +15,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "endtoend")
         {
             return EndToEnd.EndToEndRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "shipped")
+        {
+            return EndToEnd.ShippedRun.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

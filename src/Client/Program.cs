@@ -121,6 +121,11 @@ public static class Program
         for (var frame = 0; !runtime.ShouldStop && (arguments.Frames is not { } limit || frame < limit); frame++)
         {
             runtime.Frame();
+            if (frame == 0 && arguments.TraceStatus)
+            {
+                StatusTrace.FirstFrame();
+            }
+
             if (window is not null && pendingShots.Count > 0)
             {
                 foreach (var (moment, file) in pendingShots)
