@@ -44,11 +44,13 @@ internal static class ShippedRun
             var baseStarts = new List<double>();
             var baseRss = new List<double>();
             Sample? last = null;
+            Sample? lastMinimal = null;
             for (var i = 0; i < runs; i++)
             {
                 var minimal = Sample(baseline, ["10"], new Dictionary<string, string>(), EndToEndRun.NewPlayer(work), FirstFrame);
                 baseStarts.Add(minimal.FirstFrameMs);
                 baseRss.Add(minimal.RssMb);
+                lastMinimal = minimal;
                 last = Sample(client, ["--trace-status"], environment, cachedPlayer, ClientStart.LobbyText);
                 clientStarts.Add(last.FirstFrameMs);
                 clientRss.Add(last.RssMb);
@@ -65,10 +67,11 @@ internal static class ShippedRun
                 string.Join(" ", clientStarts.ConvertAll(v => v.ToString("0", CultureInfo.InvariantCulture))),
                 string.Join(" ", baseStarts.ConvertAll(v => v.ToString("0", CultureInfo.InvariantCulture)))));
             Console.WriteLine();
-            Console.WriteLine("Largest resident mappings of the last client run (MB):");
+            Console.WriteLine("Largest resident mappings of the last runs (MB): client, minimal program, difference");
             foreach (var (name, mb) in last!.TopMappings)
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,7:0.0}  {1}", mb, name));
+                var baseMb = lastMinimal!.Mappings.GetValueOrDefault(name);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,7:0.0} {1,7:0.0} {2,7:+0.0;-0.0;0}  {3}", mb, baseMb, mb - baseMb, name));
             }
 
             return 0;
@@ -150,8 +153,7 @@ internal static class ShippedRun
             var mappings = Mappings(process.Id);
             lock (output)
             {
-                return new Sample(firstFrame ?? throw new InvalidOperationException($"No first-frame line:\n{output}"),
-                    Rss(process.Id), [.. mappings.OrderByDescending(m => m.Value).Take(12).Select(m => (m.Key, m.Value))]);
+                return new Sample(firstFrame ?? throw new InvalidOperationException($"No first-frame line:\n{output}"), Rss(process.Id), mappings);
             }
         }
         finally
@@ -214,4 +216,7 @@ internal static class ShippedRun
 }
 
 /// <summary>One measured start.</summary>
-internal sealed record Sample(double FirstFrameMs, double RssMb, List<(string Name, double Mb)> TopMappings);
+internal sealed record Sample(double FirstFrameMs, double RssMb, Dictionary<string, double> Mappings)
+{
+    public IEnumerable<(string Name, double Mb)> TopMappings => Mappings.OrderByDescending(m => m.Value).Take(14).Select(m => (m.Key, m.Value));
+}
