@@ -133,7 +133,7 @@ public class LoginChainTests(EngineFixture engine) : EngineTest(engine)
                 switch (fault)
                 {
                     case Fault.Forged:
-                        return "A" + key![1..];
+                        return (key![0] == 'A' ? "B" : "A") + key[1..]; // a real change of the first character
                     case Fault.Reused:
                         Assert.Equal(0, use(key));
                         return key;
