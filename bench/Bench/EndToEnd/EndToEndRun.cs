@@ -94,15 +94,7 @@ internal static class EndToEndRun
         }
         finally
         {
-            stop.Cancel();
-            Thread.Sleep(500);
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            EndToEndRun.StopAndRemove(stop, work);
         }
     }
 
@@ -192,6 +184,20 @@ internal static class EndToEndRun
         ["GAMECLIENT_AssemblyKey"] = global::Assets.Content.DevelopmentKeys.AssemblyKeyHex,
         ["GAMECLIENT_AssemblyIv"] = global::Assets.Content.DevelopmentKeys.AssemblyIvHex,
     };
+
+    /// <summary>Stops the in-process servers and removes the run's folder.</summary>
+    internal static void StopAndRemove(CancellationTokenSource stop, string work)
+    {
+        stop.Cancel();
+        Thread.Sleep(500);
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     internal static string NewPlayer(string work)
     {

@@ -78,15 +78,7 @@ internal static class ShippedRun
         }
         finally
         {
-            stop.Cancel();
-            Thread.Sleep(500);
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            EndToEndRun.StopAndRemove(stop, work);
         }
     }
 
