@@ -1,6 +1,5 @@
 using System.Globalization;
 using Assets.Content;
-using Microsoft.Extensions.Configuration;
 
 namespace Client.Settings;
 
@@ -47,18 +46,13 @@ internal sealed record ClientSettings
     /// <param name="requireContentRoot">True in a player build, which has no local servers to fall back on.</param>
     public static ClientSettings Load(string[] args, string? baseDirectory = null, bool requireContentRoot = false)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(OnlySettings(args))
-            .Build();
-        return From(config, requireContentRoot);
+        var settings = SettingSources.Read(baseDirectory ?? AppContext.BaseDirectory, EnvironmentPrefix, args);
+        return From(settings, requireContentRoot);
     }
 
-    public static ClientSettings From(IConfiguration config, bool requireContentRoot = false)
+    public static ClientSettings From(IReadOnlyDictionary<string, string> settings, bool requireContentRoot = false)
     {
-        string? Setting(string name) => config[name] is { Length: > 0 } value ? value : null;
+        string? Setting(string name) => settings.TryGetValue(name, out var value) && value.Length > 0 ? value : null;
         var contentRoot = Setting("ContentRoot") is { } root ? ContentRootUrl(root) : null;
         if (contentRoot is not null)
         {
@@ -97,8 +91,6 @@ internal sealed record ClientSettings
         UIPrivacyCtrl.PrivacyPolicyUrl = PrivacyPolicyUrl;
         ResMgr.ManifestPublicKey = ManifestPublicKey;
     }
-
-    private static string[] OnlySettings(string[] args) => Array.FindAll(args, a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='));
 
     internal static string ContentRootUrl(string value)
     {

@@ -50,6 +50,20 @@ public sealed class ClientStartRefusalTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, true)]
+    [InlineData("--contentroot=http://127.0.0.1:9" + RootPath, false)]
+    public void SettingsFromTheEnvironmentYieldToTheCommandLineWhateverTheCase(string? argument, bool refused)
+    {
+        using var server = new OtherMachineServer();
+        var environment = new Dictionary<string, string> { ["GAMECLIENT_ContentRoot"] = server.ContentRoot };
+
+        var run = ClientProcess.Run(Player(), ["--frames", "3", .. argument is null ? Array.Empty<string>() : [argument]], environment: environment);
+
+        Assert.True(run.ExitCode == (refused ? 2 : 0), run.Output);
+        Assert.Equal(refused, run.Output.Contains("Setting ManifestPublicKey", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames", "abc" }, "Switch --frames needs a whole number of frames, not \"abc\".")]
     [InlineData(new[] { "--frames" }, "Switch --frames needs a whole number of frames, not nothing.")]
     [InlineData(new[] { "--exit-after-handover", "-3" }, "Switch --exit-after-handover needs a whole number of frames, not \"-3\".")]
