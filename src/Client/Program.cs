@@ -40,7 +40,7 @@ public static class Program
 
         // Game and network lines reach the file log too, so that a player can send one file.
         Log.TakeEngineLines();
-        using var localServers = settings.ContentRoot is null ? StartLocalServers() : null;
+        using var localServers = settings.ContentRoot is null ? StartLocalServers(settings) : null;
         if (settings.ContentRoot is null && localServers is null)
         {
             return 1;
@@ -75,13 +75,18 @@ public static class Program
     }
 
     /// <summary>With no content root configured, the sample content and the game servers run on this machine.</summary>
-    private static LocalStackProcess? StartLocalServers()
+    private static LocalStackProcess? StartLocalServers(ClientSettings settings)
     {
         Console.WriteLine("No content root configured: starting the local content and game servers.");
         try
         {
             var stack = LocalStackProcess.Start(Path.Combine(AppPaths.PersistentDataPath, "LocalServers"));
             ResMgr.FTPHost = ClientSettings.ContentRootUrl(stack.ContentRoot);
+            if (!settings.PrivacyPolicyConfigured)
+            {
+                UIPrivacyCtrl.PrivacyPolicyUrl = stack.PrivacyPage;
+            }
+
             if (Environment.GetEnvironmentVariable(GameServerAddressVariable) is null)
             {
                 Environment.SetEnvironmentVariable(GameServerAddressVariable, stack.AccountAddress);

@@ -20,7 +20,12 @@ public class GameServerOptionsTests
             ("RealmKeyLifetime", "00:05:00"),
             ("StartingPlayer:Cats", "7, 8"),
             ("StartingPlayer:Props", "5=1,6=2"),
-            ("Rules:WinCoins", "250")));
+            ("Rules:WinCoins", "250"),
+            ("Rules:MaxListLength", "50"),
+            ("Database", "Data Source=/srv/game/players.db"),
+            ("Limits:FailedLoginsPerAccount", "3"),
+            ("Limits:FirstLockout", "00:00:05"),
+            ("Limits:KeysPerAccount", "2")));
 
         Assert.Equal(20003, options.GatePort);
         Assert.Equal(0, options.AccountPort);
@@ -32,6 +37,13 @@ public class GameServerOptionsTests
         Assert.Equal(2, options.StartingPlayer.Props[6]);
         Assert.Equal(250, options.Rules.WinCoins);
         Assert.Equal(5, options.Rules.LevelStaminaCost);
+        Assert.Equal(50, options.Rules.MaxListLength);
+        Assert.Equal("Sqlite", options.DatabaseProvider);
+        Assert.Equal("Data Source=/srv/game/players.db", options.Database);
+        Assert.Equal(3, options.Limits.FailedLoginsPerAccount);
+        Assert.Equal(TimeSpan.FromSeconds(5), options.Limits.FirstLockout);
+        Assert.Equal(2, options.Limits.KeysPerAccount);
+        Assert.Equal(20, options.Limits.FailedLoginsPerAddress);
     }
 
     [Theory]
@@ -52,6 +64,10 @@ public class GameServerOptionsTests
         new GameServerOptions { DataFolder = "/tmp/unused", KickCloseDelay = TimeSpan.Zero },
         new GameServerOptions { DataFolder = "/tmp/unused", PasswordIterations = 10 },
         new GameServerOptions { DataFolder = "/tmp/unused", StartingPlayer = new StartingPlayerOptions { Cats = [] } },
+        new GameServerOptions { DataFolder = "/tmp/unused", Rules = new GameRules { MaxListLength = GameRules.LargestListLength + 1 } },
+        new GameServerOptions { DataFolder = "/tmp/unused", Limits = new AbuseLimits { KeysPerAccount = 0 } },
+        new GameServerOptions { DataFolder = "/tmp/unused", Limits = new AbuseLimits { LongestLockout = TimeSpan.FromHours(1) } },
+        new GameServerOptions { DataFolder = "/tmp/unused", DatabaseProvider = "Postgres" },
     };
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using GameServers;
 
 namespace DevServer;
@@ -7,13 +6,14 @@ namespace DevServer;
 /// <summary>
 /// Everything a fresh clone needs on one machine: publishes the sample content (or takes a folder
 /// that the content builder published), serves it, and runs the account, realm and gate servers,
-/// all on free 127.0.0.1 ports. Prints one
-/// <see cref="ReadyPrefix"/> line with the addresses once everything listens; runs until cancelled
-/// or until the parent process (the client that started it) exits.
+/// all on free 127.0.0.1 ports. Prints one <see cref="ReadyPrefix"/> line with the addresses once
+/// everything listens; runs until SIGINT or SIGTERM, or until the parent process (the client that
+/// started it) exits, then stops cleanly.
 /// </summary>
 internal static class LocalStack
 {
     public const string ReadyPrefix = "LOCAL-STACK READY";
+    public const string StoppedLine = "LOCAL-STACK STOPPED";
 
     /// <param name="publishedFolder">A published content folder to serve; null publishes the sample content with the development keys.</param>
     public static int Run(string dataFolder, int? parentProcessId, TextWriter output, string? publishedFolder = null)
@@ -28,18 +28,7 @@ internal static class LocalStack
 
         using var content = ContentServer.Start(publishFolder);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-
-        // A service manager or script stops it with SIGTERM: stop the servers the same way.
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
-        {
-            signal.Cancel = true;
-            stop.Cancel();
-        });
+        using var signals = new StopSignals(stop.Cancel);
         if (parentProcessId is { } parent)
         {
             WatchParent(parent, stop);
@@ -49,7 +38,8 @@ internal static class LocalStack
         // Operator commands ("kick <accountId>", "players", ...) come from this process's standard
         // input, which it shares with the client's terminal when the client started it.
         GameServerHost.RunStandalone(options, stop.Token, commands: Console.In, output: output, started: host =>
-            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address}"));
+            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} privacy={content.PrivacyPageUrl}"));
+        output.WriteLine(StoppedLine);
         return 0;
     }
 

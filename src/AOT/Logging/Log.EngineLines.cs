@@ -12,7 +12,8 @@ public static partial class Log
     /// <summary>
     /// Writes the engine's lines too (the network library's and the game code's: connection errors,
     /// kicks, failed calls), so that one file holds the whole run. The lines are the engine log's
-    /// text as it is, so whatever that text masks stays masked in the file.
+    /// text (control characters escaped, one message one line), so whatever that text masks stays
+    /// masked in the file.
     /// </summary>
     public static void TakeEngineLines()
     {
@@ -35,7 +36,8 @@ public static partial class Log
     {
         if (!echoing)
         {
-            Enqueue(level switch { LogLevel.Warning => LogType.Warning, LogLevel.Error => LogType.Error, _ => LogType.Normal }, message);
+            Enqueue(level switch { LogLevel.Warning => LogType.Warning, LogLevel.Error => LogType.Error, _ => LogType.Normal },
+                Assets.Security.OutsideText.EscapeControls(message));
         }
     }
 }

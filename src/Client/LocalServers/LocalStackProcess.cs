@@ -15,17 +15,21 @@ internal sealed class LocalStackProcess : IDisposable
 
     private readonly Process process;
 
-    private LocalStackProcess(Process process, string contentRoot, string accountAddress)
+    private LocalStackProcess(Process process, string contentRoot, string accountAddress, string privacyPage)
     {
         this.process = process;
         ContentRoot = contentRoot;
         AccountAddress = accountAddress;
+        PrivacyPage = privacyPage;
     }
 
     public string ContentRoot { get; }
 
     /// <summary>Whether this is the development client, built with the local servers beside it; a player build is not.</summary>
     public static bool IsBuiltIn => DevServerAssembly() is not null;
+
+    /// <summary>The privacy-policy page the local content server serves.</summary>
+    public string PrivacyPage { get; }
 
     /// <summary>The account server's "host:port".</summary>
     public string AccountAddress { get; }
@@ -77,7 +81,7 @@ internal sealed class LocalStackProcess : IDisposable
             throw new InvalidOperationException("The local servers did not start: " + (e.InnerException ?? e).Message, e);
         }
 
-        return new LocalStackProcess(process, Field(line, "content="), Field(line, "account="));
+        return new LocalStackProcess(process, Field(line, "content="), Field(line, "account="), Field(line, "privacy="));
     }
 
     public void Dispose() => Stop(process);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Assets.Content;
+using Assets.Security;
 
 namespace Client.Settings;
 
@@ -32,6 +33,9 @@ internal sealed record ClientSettings
 
     /// <summary>The privacy-policy page, an http or https address.</summary>
     public required string PrivacyPolicyUrl { get; init; }
+
+    /// <summary>True when the privacy-policy page was set; otherwise the local servers' page is used when they run.</summary>
+    public bool PrivacyPolicyConfigured { get; init; }
 
     /// <summary>PEM of the public key that checks the content manifest's signature.</summary>
     public required string ManifestPublicKey { get; init; }
@@ -72,6 +76,7 @@ internal sealed record ClientSettings
             AssemblyKey = keys.AssemblyKey,
             AssemblyIv = keys.AssemblyIv,
             PrivacyPolicyUrl = HttpUrl(Setting("PrivacyPolicyUrl") ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
+            PrivacyPolicyConfigured = Setting("PrivacyPolicyUrl") is not null,
             ManifestPublicKey = PublicKey(Setting),
             GameName = Setting("GameName") ?? DefaultGameName,
         };
@@ -92,9 +97,18 @@ internal sealed record ClientSettings
         ResMgr.ManifestPublicKey = ManifestPublicKey;
     }
 
+    /// <summary>
+    /// The content root with a closing "/". Every address the launcher fetches is under it, so the
+    /// content address rule is checked here, before anything is sent.
+    /// </summary>
     internal static string ContentRootUrl(string value)
     {
         var url = HttpUrl(value, "ContentRoot");
+        if (ContentAddressRule.Check(url) is { } refused)
+        {
+            throw new FormatException("Setting ContentRoot " + refused);
+        }
+
         return url.EndsWith('/') ? url : url + "/";
     }
 
@@ -103,7 +117,7 @@ internal sealed record ClientSettings
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
-            throw new FormatException($"Setting {setting} \"{value}\" is not an http or https address without query or fragment.");
+            throw new FormatException($"Setting {setting} \"{OutsideText.ForLog(value)}\" is not an http or https address without query or fragment.");
         }
 
         return value;

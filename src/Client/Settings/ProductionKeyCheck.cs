@@ -1,3 +1,5 @@
+using Assets.Security;
+
 namespace Client.Settings;
 
 /// <summary>
@@ -18,7 +20,7 @@ internal static class ProductionKeyCheck
     /// <summary>Throws <see cref="MissingSettingException"/> naming the first key setting that a non-local content root lacks.</summary>
     public static void Require(string contentRoot, Func<string, string?> setting)
     {
-        if (LoopbackHost.IsLoopback(contentRoot))
+        if (Uri.TryCreate(contentRoot, UriKind.Absolute, out var uri) && ContentAddressRule.IsLoopbackHost(uri))
         {
             return;
         }

@@ -22,7 +22,7 @@ public sealed class GameServerHost : IDisposable
 
     private GameServerHost(GameServerOptions options, IPAddress address)
     {
-        context = new ServerContext(options, PlayerStore.Open(options.DataFolder));
+        context = new ServerContext(options, PlayerStores.Open(options));
         root = new GameObject("GameServers");
         root.MarkSurvivesSceneChange();
         try
@@ -36,6 +36,7 @@ public sealed class GameServerHost : IDisposable
             Account?.Stop();
             Realm?.Stop();
             root.Destroy();
+            context.Store.Dispose();
             throw;
         }
 
@@ -54,8 +55,8 @@ public sealed class GameServerHost : IDisposable
     /// <summary>The gate server (its address is handed out by the realm server).</summary>
     public GateServer Gate { get; }
 
-    /// <summary>The full path of the player store file.</summary>
-    public string StoreFile => context.Store.FilePath;
+    /// <summary>Where the player store lives (the full path of the SQLite file).</summary>
+    public string StoreFile => context.Store.Location;
 
     /// <summary>
     /// Starts the three servers on the running engine. Call on the engine's main thread after
@@ -119,7 +120,7 @@ public sealed class GameServerHost : IDisposable
     /// </summary>
     public string ExecuteCommand(string line) => ServerCommands.Execute(this, line);
 
-    /// <summary>Closes every connection and stops listening. The store is saved after every change already.</summary>
+    /// <summary>Closes every connection, stops listening and closes the store (saved after every change already).</summary>
     public void Dispose()
     {
         if (disposed)
@@ -135,6 +136,8 @@ public sealed class GameServerHost : IDisposable
         {
             root.Destroy();
         }
+
+        context.Store.Dispose();
     }
 
     private static void ReadCommands(TextReader commands, TextWriter? output, GameServerHost host, MainThreadContext main, CancellationToken cancellation)

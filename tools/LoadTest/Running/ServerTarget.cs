@@ -33,8 +33,7 @@ public sealed class ServerTarget : IDisposable
         }
 
         var folder = Path.Combine(Path.GetTempPath(), "loadtest-" + Guid.NewGuid().ToString("N"));
-        // The fewest iterations the servers accept: hashing is not what these runs measure.
-        var host = GameServerHost.Start(new GameServerOptions { DataFolder = folder, PasswordIterations = 1000 });
+        var host = GameServerHost.Start(LoadServerOptions.For(folder));
         return new ServerTarget(host.Account.EndPoint, host, folder);
     }
 
