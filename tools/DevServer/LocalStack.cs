@@ -4,22 +4,27 @@ using GameServers;
 namespace DevServer;
 
 /// <summary>
-/// Everything a fresh clone needs on one machine: publishes the sample content, serves it, and runs
-/// the account, realm and gate servers, all on free 127.0.0.1 ports. Prints one
-/// <see cref="ReadyPrefix"/> line with the addresses once everything listens; runs until SIGINT or
-/// SIGTERM, or until the parent process (the client that started it) exits, then stops cleanly.
+/// Everything a fresh clone needs on one machine: publishes the sample content (or takes a folder
+/// that the content builder published), serves it, and runs the account, realm and gate servers,
+/// all on free 127.0.0.1 ports. Prints one <see cref="ReadyPrefix"/> line with the addresses once
+/// everything listens; runs until SIGINT or SIGTERM, or until the parent process (the client that
+/// started it) exits, then stops cleanly.
 /// </summary>
 internal static class LocalStack
 {
     public const string ReadyPrefix = "LOCAL-STACK READY";
     public const string StoppedLine = "LOCAL-STACK STOPPED";
 
-    public static int Run(string dataFolder, int? parentProcessId, TextWriter output)
+    /// <param name="publishedFolder">A published content folder to serve; null publishes the sample content with the development keys.</param>
+    public static int Run(string dataFolder, int? parentProcessId, TextWriter output, string? publishedFolder = null)
     {
         Directory.CreateDirectory(dataFolder);
-        var publishFolder = Path.Combine(dataFolder, "content");
-        var result = SampleContentPublisher.Publish(publishFolder);
-        output.WriteLine($"Published the sample content: {result.FileCount} files, package version {result.PackageVersion}.");
+        var publishFolder = publishedFolder ?? Path.Combine(dataFolder, "content");
+        if (publishedFolder is null)
+        {
+            var result = SampleContentPublisher.Publish(publishFolder);
+            output.WriteLine($"Published the sample content: {result.FileCount} files, package version {result.PackageVersion}.");
+        }
 
         using var content = ContentServer.Start(publishFolder);
         using var stop = new CancellationTokenSource();
