@@ -71,7 +71,14 @@ public sealed class TChannel : AChannel
 
     public TService Service { get; }
 
-    /// <summary>Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next update.</summary>
+    /// <summary>Bytes waiting in the send buffer.</summary>
+    internal long SendBufferLength => sendBuffer.Length;
+
+    /// <summary>
+    /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
+    /// update. A message that would take the send buffer past <see cref="TransportLimits.SendBufferLimit"/>
+    /// is not buffered: the channel closes with <see cref="ErrorCore.ERR_KcpWaitSendSizeTooLarge"/>.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The channel is disposed, or the message cannot be framed.</exception>
     public void Send(long actorId, MemoryStream stream)
     {
@@ -80,37 +87,50 @@ public sealed class TChannel : AChannel
             throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
         }
 
-        switch (Service.ServiceType)
+        int size;
+        int sizeLength;
+        if (Service.ServiceType == ServiceType.Inner)
         {
-            case ServiceType.Inner:
+            size = (int)(stream.Length - stream.Position);
+            if (size > PacketParser.InnerPacketMaxSize)
             {
-                var size = (int)(stream.Length - stream.Position);
-                if (size > PacketParser.InnerPacketMaxSize)
-                {
-                    throw new InvalidOperationException($"send packet too large: {stream.Length} {stream.Position}");
-                }
-
-                ByteHelper.WriteTo(sendCache, 0, size);
-                sendBuffer.Write(sendCache, 0, PacketParser.InnerPacketSizeLength);
-                ByteHelper.WriteTo(stream.GetBuffer(), Packet.ActorIdIndex, actorId);
-                break;
+                throw new InvalidOperationException($"send packet too large: {stream.Length} {stream.Position}");
             }
 
-            default:
+            sizeLength = PacketParser.InnerPacketSizeLength;
+        }
+        else
+        {
+            stream.Position = Packet.ActorIdLength;
+            size = (int)(stream.Length - stream.Position);
+            if (size > MaxOuterPacketSize)
             {
-                stream.Position = Packet.ActorIdLength;
-                var size = (int)(stream.Length - stream.Position);
-                if (size > MaxOuterPacketSize)
-                {
-                    throw OversizeOuterMessage(stream);
-                }
-
-                ByteHelper.WriteTo(sendCache, 0, (ushort)size);
-                sendBuffer.Write(sendCache, 0, PacketParser.OuterPacketSizeLength);
-                break;
+                throw OversizeOuterMessage(stream);
             }
+
+            sizeLength = PacketParser.OuterPacketSizeLength;
         }
 
+        var limit = Service.Limits.SendBufferLimit;
+        if (sendBuffer.Length + sizeLength + size > limit)
+        {
+            // A peer that does not read would otherwise make this buffer grow without end.
+            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {sizeLength + size} more would pass the send limit of {limit}; closing");
+            OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
+            return;
+        }
+
+        if (sizeLength == PacketParser.InnerPacketSizeLength)
+        {
+            ByteHelper.WriteTo(sendCache, 0, size);
+            ByteHelper.WriteTo(stream.GetBuffer(), Packet.ActorIdIndex, actorId);
+        }
+        else
+        {
+            ByteHelper.WriteTo(sendCache, 0, (ushort)size);
+        }
+
+        sendBuffer.Write(sendCache, 0, sizeLength);
         sendBuffer.Write(stream);
         if (!isSending)
         {

@@ -34,6 +34,9 @@ public sealed class TService : AService
         Loom.PostNext(AcceptAsync);
     }
 
+    /// <summary>The bounds of this service's channels and listener; a new value applies to open channels too.</summary>
+    public TransportLimits Limits { get; set; } = TransportLimits.Default;
+
     /// <summary>Ids of channels that have new data to send.</summary>
     public HashSet<long> NeedStartSend { get; private set; } = [];
 
