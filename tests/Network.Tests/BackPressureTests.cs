@@ -67,6 +67,59 @@ public class BackPressureTests
         Assert.Null(service.Get(id));
     }
 
+    [Fact]
+    public void FloodingPeerDoesNotHoldUpTheFrameOrAnotherConnectionsCalls()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddServer();
+        var client = host.AddClient();
+        void Answer(Session session, C2T_Echo request) => session.Reply(new T2C_Echo { RpcId = request.RpcId, Text = "pong" });
+        var handler = MessageDispatcher.GetHandler<C2T_Echo>()!;
+        handler.Register(Answer);
+        using var flood = new CancellationTokenSource();
+        try
+        {
+            var session = client.Create(endpoint);
+            var normal = FramesPerCall(host, session, 20);
+
+            // Ping answers nobody waits for: each is decoded and dropped without a log line, so the
+            // flood costs the server only its receive path.
+            var packets = Wire.Concat(Enumerable.Repeat(Wire.Frame(Opcode.G2C_Ping, []), 16384).ToArray());
+            long flooded = 0;
+            var flooder = new Thread(() =>
+            {
+                using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket.Connect(endpoint);
+                var until = Environment.TickCount64 + 20_000;
+                try
+                {
+                    while (!flood.IsCancellationRequested && Environment.TickCount64 < until)
+                    {
+                        Interlocked.Add(ref flooded, socket.Send(packets));
+                    }
+                }
+                catch (SocketException)
+                {
+                }
+            }) { IsBackground = true, Name = "Flooder" };
+            flooder.Start();
+            host.RunUntil(() => Interlocked.Read(ref flooded) > 4 * packets.Length, "the flood to start");
+
+            var underFlood = FramesPerCall(host, session, 20);
+
+            // The flooder stops only when cancelled or after 20 s, and the socket layer holds megabytes
+            // it has sent but the server has not read: alive, it was flooding all along.
+            Assert.True(flooder.IsAlive, "the flood ended before the calls did: the frame was held while it ran");
+            Assert.True(Median(underFlood) <= Median(normal) + 2, $"calls took {string.Join(",", underFlood)} frames under the flood, {string.Join(",", normal)} without");
+            Assert.Equal(2, server.Sessions.Count);
+        }
+        finally
+        {
+            flood.Cancel();
+            handler.UnRegister(Answer);
+        }
+    }
+
     /// <summary>Sends an encoded message on the session every frame until the channel closes; the largest send buffer seen.</summary>
     private static long FillUntilClosed(NetTestHost host, TService service, Session session, IMessage message)
     {
@@ -89,4 +142,26 @@ public class BackPressureTests
 
         return largest;
     }
+
+    /// <summary>Frames from each call to its answer, call after call.</summary>
+    private static List<int> FramesPerCall(NetTestHost host, Session session, int calls)
+    {
+        var frames = new List<int>();
+        for (var i = 0; i < calls; i++)
+        {
+            var call = CallResult.Observe(session.Call(new C2T_Echo { Text = "ping" }));
+            var count = 0;
+            host.RunUntil(() =>
+            {
+                count++;
+                return call.Done;
+            }, "a call answered");
+            Assert.Null(call.Error);
+            frames.Add(count - 1);
+        }
+
+        return frames;
+    }
+
+    private static int Median(List<int> values) => values.Order().ElementAt(values.Count / 2);
 }

@@ -66,6 +66,36 @@ public class LoomTests
     }
 
     [Fact]
+    public void DrainStopsAtItsBudgetAndTheRestRunsInLaterFramesInOrder()
+    {
+        using var host = new NetTestHost();
+        var budget = Loom.DrainBudget;
+        Loom.DrainBudget = TimeSpan.FromMilliseconds(20);
+        try
+        {
+            var ran = new List<int>();
+            for (var i = 0; i < 10; i++)
+            {
+                var n = i;
+                Loom.PostNext(() =>
+                {
+                    ran.Add(n);
+                    Thread.Sleep(10);
+                });
+            }
+
+            host.RunFrames(1);
+            Assert.InRange(ran.Count, 1, 9);
+            host.RunUntil(() => ran.Count == 10, "the rest of the queue");
+            Assert.Equal(Enumerable.Range(0, 10), ran);
+        }
+        finally
+        {
+            Loom.DrainBudget = budget;
+        }
+    }
+
+    [Fact]
     public void ThrowingActionIsLoggedAndTheDrainGoesOnIncludingActionsItQueues()
     {
         using var host = new NetTestHost();

@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Engine;
 
 namespace Net;
 
 /// <summary>
 /// The main-thread work queue. Any thread posts actions; the main thread runs them once per frame,
-/// in the ordinary update phase after the network's clock and timer step.
+/// in the ordinary update phase after the network's clock and timer step, for at most
+/// <see cref="DrainBudget"/>, in the order they were posted.
 /// </summary>
 public static class Loom
 {
@@ -14,6 +16,12 @@ public static class Loom
 
     private static readonly ConcurrentQueue<Action?> tasks = new();
     private static SynchronizationContext? context;
+
+    /// <summary>
+    /// Time one drain may take. What is left waits for the next frame's drain, so a burst of socket
+    /// work cannot hold the frame; at least one action runs per drain.
+    /// </summary>
+    public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Runs <paramref name="task"/> on the main thread: at once when called on it, otherwise at the next drain.</summary>
     public static void Post(Action? task)
@@ -46,24 +54,31 @@ public static class Loom
         FrameLoop.Install(loop);
     }
 
-    /// <summary>Runs every queued action, including those queued while draining.</summary>
+    /// <summary>
+    /// Runs queued actions, including those queued while draining, until the queue is empty or the
+    /// drain has used its budget.
+    /// </summary>
     internal static void Update()
     {
+        var deadline = Stopwatch.GetTimestamp() + (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
         while (tasks.TryDequeue(out var action))
         {
-            if (action is null)
+            if (action is not null)
             {
-                continue;
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    // One failing action must not cost the others their turn.
+                    EngineLog.Info(string.Format("{0}:  封送的任务执行过程中发现异常，请确认: {1}", nameof(Loom), e));
+                }
             }
 
-            try
+            if (Stopwatch.GetTimestamp() >= deadline)
             {
-                action();
-            }
-            catch (Exception e)
-            {
-                // One failing action must not cost the others their turn.
-                EngineLog.Info(string.Format("{0}:  封送的任务执行过程中发现异常，请确认: {1}", nameof(Loom), e));
+                return;
             }
         }
     }

@@ -22,6 +22,7 @@ public sealed class TChannel : AChannel
     private readonly Action recvCompleted;
     private readonly Action sendCompleted;
     private readonly Action disconnectCompleted;
+    private readonly Action receiveTurn;
     private Socket? socket;
     private SocketAsyncEventArgs? innArgs = new();
     private SocketAsyncEventArgs? outArgs = new();
@@ -65,6 +66,7 @@ public sealed class TChannel : AChannel
             StartSend();
         };
         disconnectCompleted = () => OnDisconnectComplete(outArgs);
+        receiveTurn = () => ReceiveTurn(0);
         innArgs.Completed += OnComplete;
         outArgs.Completed += OnComplete;
     }
@@ -182,30 +184,8 @@ public sealed class TChannel : AChannel
         }
     }
 
-    /// <summary>Keeps a receive pending on the free tail of the receive buffer; completions that are immediate are handled in a loop.</summary>
-    public void StartRecv()
-    {
-        while (socket is not null && innArgs is not null)
-        {
-            try
-            {
-                innArgs.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error($"tchannel error: {Id}\n{e}");
-                OnError(ErrorCore.ERR_TChannelRecvError);
-                return;
-            }
-
-            if (socket.ReceiveAsync(innArgs))
-            {
-                return;
-            }
-
-            HandleRecv(innArgs);
-        }
-    }
+    /// <summary>Starts this channel's receiving: a turn that reads and hands on packets within the service's limits.</summary>
+    public void StartRecv() => ReceiveTurn(0);
 
     public void Update() => StartSend();
 
@@ -229,7 +209,7 @@ public sealed class TChannel : AChannel
         outArgs = null;
     }
 
-    /// <summary>Feeds received bytes through the parser exactly as a socket receive would (test seam for the receive path).</summary>
+    /// <summary>Feeds received bytes through the parser exactly as a socket receive would, without turn limits (test seam for the receive path).</summary>
     internal void Receive(ReadOnlySpan<byte> bytes)
     {
         while (!bytes.IsEmpty && socket is not null)
@@ -239,6 +219,10 @@ public sealed class TChannel : AChannel
             bytes[..count].CopyTo(recvBuffer.Last.AsSpan(recvBuffer.LastIndex));
             bytes = bytes[count..];
             Received(count);
+            while (socket is not null && ParseNext())
+            {
+                OnRead(parser.MemoryStream!);
+            }
         }
     }
 
@@ -307,33 +291,107 @@ public sealed class TChannel : AChannel
 
     private void OnRecvComplete(SocketAsyncEventArgs? e)
     {
-        HandleRecv(e);
-        if (socket is not null)
+        var count = HandleRecv(e);
+        if (count > 0)
         {
-            StartRecv();
+            ReceiveTurn(count);
         }
     }
 
-    private void HandleRecv(SocketAsyncEventArgs? e)
+    /// <summary>
+    /// One turn of this channel on the main thread: hands on the packets already read, then reads more,
+    /// until a receive is pending or the turn's bounds are reached; then the rest of the work goes to
+    /// the back of the main-thread queue, so other channels and the frame get their turn. Nothing more
+    /// is read while read packets wait, which holds a flooding peer back through the socket's flow control.
+    /// </summary>
+    private void ReceiveTurn(int received)
+    {
+        var limits = Service.Limits;
+        var packets = 0;
+        while (socket is not null && innArgs is not null)
+        {
+            while (true)
+            {
+                if (packets == limits.PacketsPerTurn)
+                {
+                    Loom.PostNext(receiveTurn);
+                    return;
+                }
+
+                if (!ParseNext())
+                {
+                    break;
+                }
+
+                packets++;
+                OnRead(parser.MemoryStream!);
+                if (socket is null)
+                {
+                    return;
+                }
+            }
+
+            if (socket is null)
+            {
+                return;
+            }
+
+            if (received >= limits.ReceiveBytesPerTurn)
+            {
+                Loom.PostNext(receiveTurn);
+                return;
+            }
+
+            bool pending;
+            try
+            {
+                innArgs.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
+                pending = socket.ReceiveAsync(innArgs);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Error($"tchannel error: {Id}\n{e}");
+                OnError(ErrorCore.ERR_TChannelRecvError);
+                return;
+            }
+
+            if (pending)
+            {
+                return;
+            }
+
+            var count = HandleRecv(innArgs);
+            if (count <= 0)
+            {
+                return;
+            }
+
+            received += count;
+        }
+    }
+
+    /// <summary>Takes a finished receive into the buffer: its byte count, or 0 when the channel failed or is gone.</summary>
+    private int HandleRecv(SocketAsyncEventArgs? e)
     {
         if (socket is null || e is null)
         {
-            return;
+            return 0;
         }
 
         if (e.SocketError != SocketError.Success)
         {
             OnError((int)e.SocketError);
-            return;
+            return 0;
         }
 
         if (e.BytesTransferred == 0)
         {
             OnError(ErrorCore.ERR_PeerDisconnect);
-            return;
+            return 0;
         }
 
         Received(e.BytesTransferred);
+        return e.BytesTransferred;
     }
 
     private void Received(int count)
@@ -344,25 +402,21 @@ public sealed class TChannel : AChannel
             recvBuffer.AddLast();
             recvBuffer.LastIndex = 0;
         }
+    }
 
-        while (socket is not null)
+    /// <summary>True when the parser cut a whole packet; false when it needs more bytes or the framing was bad (the channel then closed).</summary>
+    private bool ParseNext()
+    {
+        try
         {
-            try
-            {
-                if (!parser.Parse())
-                {
-                    return;
-                }
-            }
-            catch (Exception e)
-            {
-                // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-                EngineLog.Error($"ip: {RemoteAddress} {e}");
-                OnError(ErrorCore.ERR_SocketError);
-                return;
-            }
-
-            OnRead(parser.MemoryStream!);
+            return parser.Parse();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
+            EngineLog.Error($"ip: {RemoteAddress} {e}");
+            OnError(ErrorCore.ERR_SocketError);
+            return false;
         }
     }
 
