@@ -28,6 +28,7 @@ public sealed class TChannel : AChannel
     private SocketAsyncEventArgs? outArgs = new();
     private bool isSending;
     private bool isConnected;
+    private long lastPacketAt = Environment.TickCount64;
 
     /// <summary>A channel that connects to <paramref name="endpoint"/> at the next drain of the main-thread queue.</summary>
     public TChannel(long id, IPEndPoint endpoint, TService service)
@@ -72,6 +73,9 @@ public sealed class TChannel : AChannel
     }
 
     public TService Service { get; }
+
+    /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
+    internal long LastPacketAt => lastPacketAt;
 
     /// <summary>Bytes waiting in the send buffer.</summary>
     internal long SendBufferLength => sendBuffer.Length;
@@ -422,6 +426,7 @@ public sealed class TChannel : AChannel
 
     private void OnRead(MemoryStream stream)
     {
+        lastPacketAt = Environment.TickCount64;
         try
         {
             Service.OnRead(Id, stream);
