@@ -11,11 +11,16 @@ namespace Net;
 /// </summary>
 public static class Loom
 {
-    /// <summary>Queued actions above this count produce a warning on every further post.</summary>
+    /// <summary>Queued actions above this count produce the backlog warning.</summary>
     internal const int WarningThreshold = 50;
+
+    /// <summary>Shortest time between two backlog warnings, in stopwatch ticks (one second).</summary>
+    private static readonly long WarningInterval = Stopwatch.Frequency;
 
     private static readonly ConcurrentQueue<Action?> tasks = new();
     private static SynchronizationContext? context;
+    private static long lastWarningAt;
+    private static int postsAboveThreshold;
 
     /// <summary>
     /// Time one drain may take. What is left waits for the next frame's drain, so a burst of socket
@@ -32,7 +37,7 @@ public static class Loom
             var count = tasks.Count;
             if (count > WarningThreshold)
             {
-                EngineLog.Warning(string.Format("{0}:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 {1} ！", nameof(Loom), count));
+                WarnBacklog(count);
             }
 
             return;
@@ -81,5 +86,28 @@ public static class Loom
                 return;
             }
         }
+    }
+
+    /// <summary>The backlog warning, at most once a second, with the number of posts above the threshold since the last one.</summary>
+    private static void WarnBacklog(int count)
+    {
+        Interlocked.Increment(ref postsAboveThreshold);
+        var now = Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref lastWarningAt);
+        if ((last != 0 && now - last < WarningInterval) || Interlocked.CompareExchange(ref lastWarningAt, now, last) != last)
+        {
+            return;
+        }
+
+        var posts = Interlocked.Exchange(ref postsAboveThreshold, 0);
+        EngineLog.Warning(string.Format("{0}:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 {1} ！", nameof(Loom), count)
+            + $" (posts above 50 since the last warning: {posts})");
+    }
+
+    /// <summary>Forgets the last backlog warning, so the next post above the threshold warns at once (test seam).</summary>
+    internal static void ResetBacklogWarning()
+    {
+        Interlocked.Exchange(ref lastWarningAt, 0);
+        Interlocked.Exchange(ref postsAboveThreshold, 0);
     }
 }

@@ -80,6 +80,9 @@ public sealed class TChannel : AChannel
     /// <summary>Bytes waiting in the send buffer.</summary>
     internal long SendBufferLength => sendBuffer.Length;
 
+    /// <summary>The context sends run on (test seam for a send that fails as it starts).</summary>
+    internal SocketAsyncEventArgs? SendContext => outArgs;
+
     /// <summary>
     /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
     /// update. A message that would take the send buffer past <see cref="TransportLimits.SendBufferLimit"/>
@@ -153,7 +156,10 @@ public sealed class TChannel : AChannel
             + $"an outer packet holds at most {MaxOuterPacketSize}. Nothing was sent.");
     }
 
-    /// <summary>Starts sending what waits in the send buffer, unless a send is pending or the connection is not up.</summary>
+    /// <summary>
+    /// Starts sending what waits in the send buffer, unless a send is pending or the connection is not up.
+    /// A send that fails as it starts closes the channel with <see cref="ErrorCore.ERR_SocketCantSend"/>.
+    /// </summary>
     public void StartSend()
     {
         if (!isConnected || isSending)
@@ -170,21 +176,28 @@ public sealed class TChannel : AChannel
             }
 
             isSending = true;
+            bool pending;
             try
             {
                 var count = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
                 outArgs.SetBuffer(sendBuffer.First, sendBuffer.FirstIndex, count);
-                if (socket.SendAsync(outArgs))
-                {
-                    return;
-                }
-
-                HandleSend(outArgs);
+                pending = socket.SendAsync(outArgs);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new InvalidOperationException($"socket set buffer error: {sendBuffer.First.Length}, {sendBuffer.FirstIndex}", e);
+                // Left with isSending set, the channel would never send again; closing tells its session.
+                EngineLog.Error($"socket set buffer error: {sendBuffer.First.Length}, {sendBuffer.FirstIndex} {RemoteAddress}\n{e}");
+                isSending = false;
+                OnError(ErrorCore.ERR_SocketCantSend);
+                return;
             }
+
+            if (pending)
+            {
+                return;
+            }
+
+            HandleSend(outArgs);
         }
     }
 
@@ -238,7 +251,27 @@ public sealed class TChannel : AChannel
         }
 
         outArgs.RemoteEndPoint = RemoteAddress;
-        if (!socket.ConnectAsync(outArgs))
+        bool pending;
+        try
+        {
+            pending = socket.ConnectAsync(outArgs);
+        }
+        catch (SocketException e)
+        {
+            // Raised instead of reported (no descriptors left, for one): the session must still learn of it.
+            EngineLog.Error($"connect to {RemoteAddress} failed to start: {e}");
+            OnError((int)e.SocketErrorCode);
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // An address this socket cannot reach at all (another address family, for one).
+            EngineLog.Error($"connect to {RemoteAddress} failed to start: {e}");
+            OnError(ErrorCore.ERR_KcpCreateError);
+            return;
+        }
+
+        if (!pending)
         {
             OnConnectComplete(outArgs);
         }

@@ -97,10 +97,11 @@ public sealed class TService : AService
 
             channel.Send(actorId, stream);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A send never raises to its caller; failures are reported through the log and the error callback.
             EngineLog.Error(e);
+            OnError(channelId, ErrorCore.ERR_SocketCantSend);
         }
     }
 
