@@ -36,6 +36,7 @@ public sealed class NetTestHost : IDisposable
             {
                 EventSystem.SetPlayerLoop();
                 Loom.Install();
+                SendFlush.Install();
             }
 
             EventSystem.Add([typeof(NetTestHost).Assembly]);
