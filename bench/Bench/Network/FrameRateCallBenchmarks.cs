@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Net;
@@ -21,12 +20,9 @@ public class FrameRateCallBenchmarks
     private RawEchoServer libraryServer = null!;
     private RawEchoServer plainServer = null!;
     private Session session = null!;
-    private Socket plain = null!;
+    private PlainEchoClient plain = null!;
     private FrameCaller caller = null!;
     private readonly C2B_Echo request = new() { Value = 1 };
-    private readonly byte[] plainRequest = new byte[64];
-    private readonly byte[] plainResponse = new byte[64];
-    private int plainRpcId;
     private bool answered;
     private Action callInFrame = null!;
     private Action plainInFrame = null!;
@@ -40,9 +36,8 @@ public class FrameRateCallBenchmarks
         session = host.Client.Create(libraryServer.EndPoint);
         caller = new GameObject("Caller").AddComponent<FrameCaller>();
         callInFrame = () => Await(session.Call(request)).Coroutine();
-        plainInFrame = PlainPingPong;
-        plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        plain.Connect(plainServer.EndPoint);
+        plainInFrame = () => answered = plain.PingPong() > 0;
+        plain = new PlainEchoClient(plainServer.EndPoint);
         for (var i = 0; i < 5; i++)
         {
             SessionCallInAFrame();
@@ -53,7 +48,7 @@ public class FrameRateCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        plain.Close();
+        plain.Dispose();
         host.Dispose();
         libraryServer.Dispose();
         plainServer.Dispose();
@@ -76,20 +71,6 @@ public class FrameRateCallBenchmarks
         while (!answered);
 
         return answered;
-    }
-
-    private void PlainPingPong()
-    {
-        var length = RawEchoServer.WriteResponse(plainRequest, ++plainRpcId);
-        plain.Send(plainRequest, 0, length, SocketFlags.None);
-        var expected = RawEchoServer.WriteResponse(plainResponse, plainRpcId);
-        var got = 0;
-        while (got < expected)
-        {
-            got += plain.Receive(plainResponse, got, expected - got, SocketFlags.None);
-        }
-
-        answered = true;
     }
 
     private async NetVoid Await(NetTask<IResponse> call)
