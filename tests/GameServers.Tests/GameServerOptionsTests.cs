@@ -25,7 +25,9 @@ public class GameServerOptionsTests
             ("Database", "Data Source=/srv/game/players.db"),
             ("Limits:FailedLoginsPerAccount", "3"),
             ("Limits:FirstLockout", "00:00:05"),
-            ("Limits:KeysPerAccount", "2")));
+            ("Limits:KeysPerAccount", "2"),
+            ("Connections:MaxConnections", "50"),
+            ("Connections:IdleTimeout", "00:00:20")));
 
         Assert.Equal(20003, options.GatePort);
         Assert.Equal(0, options.AccountPort);
@@ -44,6 +46,9 @@ public class GameServerOptionsTests
         Assert.Equal(TimeSpan.FromSeconds(5), options.Limits.FirstLockout);
         Assert.Equal(2, options.Limits.KeysPerAccount);
         Assert.Equal(20, options.Limits.FailedLoginsPerAddress);
+        Assert.Equal(50, options.Connections.MaxConnections);
+        Assert.Equal(TimeSpan.FromSeconds(20), options.Connections.IdleTimeout);
+        Assert.Equal(Net.TransportLimits.Default.SendBufferLimit, options.Connections.SendBufferLimit);
     }
 
     [Theory]

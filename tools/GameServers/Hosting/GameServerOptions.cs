@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Configuration;
+using Net;
 
 namespace GameServers;
 
@@ -67,6 +68,9 @@ public sealed record GameServerOptions
     /// <summary>Limits on failed logins, hashing, registrations and keys.</summary>
     public AbuseLimits Limits { get; init; } = new();
 
+    /// <summary>Bounds of each server's connections: the connection cap, the idle timeout, the send limit.</summary>
+    public TransportLimits Connections { get; init; } = TransportLimits.Default;
+
     /// <summary>The servers' clock (time stamps, key expiry, stamina). Not a setting: tests replace it.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -101,6 +105,12 @@ public sealed record GameServerOptions
             PasswordIterations = reader.Int(nameof(PasswordIterations), defaults.PasswordIterations),
             KickAfterLogin = reader.OptionalTime(nameof(KickAfterLogin)),
             KickCloseDelay = reader.Time(nameof(KickCloseDelay), defaults.KickCloseDelay),
+            Connections = defaults.Connections with
+            {
+                MaxConnections = reader.Int("Connections:MaxConnections", defaults.Connections.MaxConnections),
+                IdleTimeout = reader.Time("Connections:IdleTimeout", defaults.Connections.IdleTimeout),
+                SendBufferLimit = reader.Int("Connections:SendBufferLimit", defaults.Connections.SendBufferLimit),
+            },
             StartingPlayer = new StartingPlayerOptions
             {
                 NamePrefix = reader.Text("StartingPlayer:NamePrefix", player.NamePrefix),

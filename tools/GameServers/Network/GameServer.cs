@@ -17,7 +17,7 @@ public abstract class GameServer
     private readonly AService service;
     private bool stopped;
 
-    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time)
+    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time, TransportLimits limits)
     {
         Name = name;
         Time = time;
@@ -33,6 +33,7 @@ public abstract class GameServer
         }
 
         service = component.Service!;
+        ((TService)service).Limits = limits;
         EndPoint = ((TService)service).ListenEndPoint!;
         ServerDirectory.Add(service, this);
         EngineLog.Info($"{name} server listening on {EndPoint}");
