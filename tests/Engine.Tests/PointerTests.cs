@@ -55,7 +55,7 @@ public sealed class PointerTests
 
         public ButtonWindow()
         {
-            engine = TestEngine.StartWindow(new RaylibBackend());
+            engine = TestEngine.StartWindow();
             Mouse = new FakeMouse();
             var button = new GameObject("Button").AddComponent<UIButton>();
             button.GetComponent<UIRect>()!.OffsetMin = Vector2.Zero;

@@ -16,8 +16,8 @@ public sealed class ScreenshotTests
     [Fact]
     public void TheScreenshotShowsTheImageFillAmountAndChineseAndLatinText()
     {
-        var backend = new RaylibBackend();
-        using (var engine = TestEngine.StartWindow(backend, WindowWidth, WindowHeight))
+        var backend = TestEngine.Window;
+        using (var engine = TestEngine.StartWindow(WindowWidth, WindowHeight))
         {
             SceneAsset.Parse(Scene, "test/Screenshot").Instantiate();
             engine.RunFrames(3);
@@ -74,9 +74,9 @@ public sealed class ScreenshotTests
     public void AnEmojiDrawsFromTheBundledFontAndACharacterNoFontHasDrawsAReplacementMark()
     {
         const string prefix = "喵大厨·Zoë";
-        var backend = new RaylibBackend();
+        var backend = TestEngine.Window;
         var files = new[] { "prefix.png", "emoji.png", "missing.png" };
-        using (var engine = TestEngine.StartWindow(backend, WindowWidth, WindowHeight))
+        using (var engine = TestEngine.StartWindow(WindowWidth, WindowHeight))
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>();
@@ -133,7 +133,7 @@ public sealed class ScreenshotTests
     [InlineData("正在检查版本 Loading 100% 正在下载资源 文件数量:3/10")]
     public unsafe void EveryGlyphHasItsOwnPlaceInsideTheAtlas(string text)
     {
-        using var engine = TestEngine.StartWindow(new RaylibBackend(), WindowWidth, WindowHeight);
+        using var engine = TestEngine.StartWindow(WindowWidth, WindowHeight);
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "WenQuanYiMicroHei.ttf"));
         var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
 

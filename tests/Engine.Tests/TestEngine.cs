@@ -18,8 +18,11 @@ internal static class TestEngine
             StartScene = startScene,
         });
 
-    /// <summary>Starts an engine drawing in a real window (under Xvfb on machines without a display), on a stepped clock.</summary>
-    public static EngineRuntime StartWindow(RaylibBackend backend, int width = 360, int height = 640)
+    /// <summary>The window the engines of <see cref="StartWindow"/> draw in.</summary>
+    public static RaylibBackend Window => SharedWindow.Window;
+
+    /// <summary>Starts an engine drawing in the real window (under Xvfb on machines without a display), on a stepped clock.</summary>
+    public static EngineRuntime StartWindow(int width = 360, int height = 640)
     {
         Assert.False(
             OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
@@ -30,7 +33,7 @@ internal static class TestEngine
             ShowSplash = false,
             LoadAppAssemblies = false,
             Clock = new SteppedClock(Step),
-            Backend = backend,
+            Backend = new SharedWindow(),
             WindowWidth = width,
             WindowHeight = height,
         });
