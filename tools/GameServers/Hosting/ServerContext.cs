@@ -1,5 +1,6 @@
 using GameServers.Security;
 using GameServers.Storage;
+using Net;
 
 namespace GameServers.Hosting;
 
@@ -17,6 +18,9 @@ internal sealed class ServerContext
     }
 
     public GameServerOptions Options { get; }
+
+    /// <summary>What the servers present over TLS, or null when they speak plain TCP.</summary>
+    public TlsServerOptions? Tls { get; init; }
 
     public PlayerStore Store { get; }
 

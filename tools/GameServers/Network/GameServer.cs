@@ -17,14 +17,21 @@ public abstract class GameServer
     private readonly AService service;
     private bool stopped;
 
-    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time)
+    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time, TlsServerOptions? tls)
     {
         Name = name;
         Time = time;
         component = root.AddComponent<NetKcpComponent>();
         try
         {
-            component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter);
+            if (tls is null)
+            {
+                component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter);
+            }
+            else
+            {
+                component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter, tls);
+            }
         }
         catch (SocketException e)
         {
@@ -33,9 +40,9 @@ public abstract class GameServer
         }
 
         service = component.Service!;
-        EndPoint = ((TService)service).ListenEndPoint!;
+        EndPoint = (service as TService)?.ListenEndPoint ?? ((TlsService)service).ListenEndPoint!;
         ServerDirectory.Add(service, this);
-        EngineLog.Info($"{name} server listening on {EndPoint}");
+        EngineLog.Info($"{name} server listening on {EndPoint}{(tls is null ? "" : " (TLS)")}");
     }
 
     /// <summary>"account", "realm" or "gate".</summary>
