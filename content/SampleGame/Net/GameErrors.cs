@@ -22,6 +22,8 @@ internal static class GameErrors
         NotEnoughStamina => "体力不足",
         LevelLocked => "关卡尚未解锁",
         ErrorCore.ERR_Cancel => "服务器没有响应，请稍后再试",
+        ErrorCore.ERR_TlsCertificateRejected => "服务器的证书未通过验证，已中止连接",
+        ErrorCore.ERR_TlsHandshakeFailed or ErrorCore.ERR_TlsHandshakeTimeout or ErrorCore.ERR_TlsStreamError => $"无法建立安全连接（{code}）",
         UnexpectedAnswer => "服务器的回应无法识别",
         > ErrorCore.ERR_Exception => $"请求被服务器拒绝（{code}）",
         _ => $"无法连接服务器（{code}）",
