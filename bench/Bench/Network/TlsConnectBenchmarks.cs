@@ -1,0 +1,63 @@
+using BenchmarkDotNet.Attributes;
+using Net;
+
+namespace Bench.Network;
+
+/// <summary>
+/// What a new connection costs until its first answer: connect, the TLS handshake (ECDSA P-256,
+/// pinned certificate) and one call, beside connect and one call over plain TCP.
+/// </summary>
+[MemoryDiagnoser]
+public class TlsConnectBenchmarks
+{
+    private NetworkBenchHost host = null!;
+    private RawEchoServer plainServer = null!;
+    private RawEchoServer tlsServer = null!;
+    private readonly C2B_Echo request = new() { Value = 1 };
+    private IResponse? response;
+    private Action<IResponse?> completed = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new NetworkBenchHost();
+        plainServer = new RawEchoServer(echo: true);
+        tlsServer = new RawEchoServer(echo: true, BenchCertificate.Server);
+        completed = r => response = r;
+        for (var i = 0; i < 20; i++)
+        {
+            ConnectAndCall(null);
+            ConnectAndCall(BenchCertificate.Pinned);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        plainServer.Dispose();
+        tlsServer.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public IResponse? PlainTcpConnectAndCall() => ConnectAndCall(null);
+
+    [Benchmark]
+    public IResponse? TlsConnectAndCall() => ConnectAndCall(BenchCertificate.Pinned);
+
+    private IResponse? ConnectAndCall(TlsClientOptions? tls)
+    {
+        var session = host.Client.Create(tls is null ? plainServer.EndPoint : tlsServer.EndPoint, tls);
+        response = null;
+        Await(session.Call(request), completed).Coroutine();
+        while (response is null)
+        {
+            host.Runtime.Frame();
+        }
+
+        session.Dispose();
+        return response;
+    }
+
+    private static async NetVoid Await(NetTask<IResponse> call, Action<IResponse?> done) => done(await call);
+}
