@@ -80,6 +80,50 @@ public class TlsTests
         Assert.Equal(!tls, relay.Saw(Encoding.UTF8.GetBytes(secret)));
     }
 
+    [Fact]
+    public void AForgedRecordAfterTheHandshakeClosesTheConnectionWithAStreamError()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        using var relay = new RecordingRelay(endpoint);
+        var client = host.AddClient();
+        var echoes = 0;
+        MessageDispatcher.GetHandler<C2T_Echo>()!.Register((s, request) =>
+        {
+            echoes++;
+            s.Reply(new T2C_Echo { RpcId = request.RpcId });
+        });
+        var session = client.Create(relay.EndPoint, TestCertificates.PinnedToServer);
+        var first = CallResult.Observe(session.Call(new C2T_Echo()));
+        host.RunUntil(() => first.Done, "the first answer");
+        var serverSession = server.Sessions.Values.Single();
+
+        relay.CorruptNextFromClient();
+        var forged = CallResult.Observe(session.Call(new C2T_Echo()));
+        host.RunUntil(() => serverSession.IsDisposed && forged.Done, "both ends to close");
+
+        Assert.Equal(ErrorCore.ERR_TlsStreamError, serverSession.Error);
+        Assert.Equal(1, echoes);
+        Assert.IsType<RpcException>(forged.Error);
+    }
+
+    [Fact]
+    public void ManyConnectionsShakeHandsAtOnceAndEachGetsItsOwnAnswer()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        var client = host.AddClient();
+        MessageDispatcher.GetHandler<C2T_Echo>()!.Register((s, request) => s.Reply(new T2C_Echo { RpcId = request.RpcId, Number = request.Number }));
+
+        var calls = Enumerable.Range(0, 50)
+            .Select(i => CallResult.Observe(client.Create(endpoint, TestCertificates.PinnedToServer).Call(new C2T_Echo { Number = i })))
+            .ToList();
+        host.RunUntil(() => calls.All(c => c.Done), "every answer");
+
+        Assert.Equal(Enumerable.Range(0, 50), calls.Select(c => Assert.IsType<T2C_Echo>(c.Response).Number));
+        Assert.Equal(50, server.Sessions.Count);
+    }
+
     public static TheoryData<string, TlsClientOptions> UnvouchedCertificates => new()
     {
         { "another certificate's fingerprint", TlsClientOptions.Pinned(TlsFingerprint.Of(TestCertificates.Other)) },

@@ -14,6 +14,7 @@ public sealed class RecordingRelay : IDisposable
     private readonly MemoryStream recorded = new();
     private readonly List<Socket> sockets = [];
     private readonly CancellationTokenSource stop = new();
+    private int corruptNextFromClient;
 
     public RecordingRelay(IPEndPoint target)
     {
@@ -33,6 +34,9 @@ public sealed class RecordingRelay : IDisposable
             return recorded.ToArray();
         }
     }
+
+    /// <summary>Flips the last byte of the next bytes a client sends, as a forger on the wire would.</summary>
+    public void CorruptNextFromClient() => Interlocked.Exchange(ref corruptNextFromClient, 1);
 
     /// <summary>Whether the recorded bytes hold <paramref name="needle"/> anywhere.</summary>
     public bool Saw(ReadOnlySpan<byte> needle) => Recorded().AsSpan().IndexOf(needle) >= 0;
@@ -65,8 +69,8 @@ public sealed class RecordingRelay : IDisposable
                 }
 
                 await server.ConnectAsync(target, stop.Token);
-                _ = Pump(client, server);
-                _ = Pump(server, client);
+                _ = Pump(client, server, fromClient: true);
+                _ = Pump(server, client, fromClient: false);
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
@@ -75,7 +79,7 @@ public sealed class RecordingRelay : IDisposable
         }
     }
 
-    private async Task Pump(Socket from, Socket to)
+    private async Task Pump(Socket from, Socket to, bool fromClient)
     {
         var buffer = new byte[16384];
         try
@@ -92,6 +96,11 @@ public sealed class RecordingRelay : IDisposable
                 lock (recorded)
                 {
                     recorded.Write(buffer, 0, count);
+                }
+
+                if (fromClient && Interlocked.Exchange(ref corruptNextFromClient, 0) == 1)
+                {
+                    buffer[count - 1] ^= 0xFF;
                 }
 
                 await to.SendAsync(buffer.AsMemory(0, count), SocketFlags.None, stop.Token);
