@@ -20,7 +20,9 @@ public class GameServerOptionsTests
             ("RealmKeyLifetime", "00:05:00"),
             ("StartingPlayer:Cats", "7, 8"),
             ("StartingPlayer:Props", "5=1,6=2"),
-            ("Rules:WinCoins", "250")));
+            ("Rules:WinCoins", "250"),
+            ("Connections:MaxConnections", "50"),
+            ("Connections:IdleTimeout", "00:00:20")));
 
         Assert.Equal(20003, options.GatePort);
         Assert.Equal(0, options.AccountPort);
@@ -32,6 +34,9 @@ public class GameServerOptionsTests
         Assert.Equal(2, options.StartingPlayer.Props[6]);
         Assert.Equal(250, options.Rules.WinCoins);
         Assert.Equal(5, options.Rules.LevelStaminaCost);
+        Assert.Equal(50, options.Connections.MaxConnections);
+        Assert.Equal(TimeSpan.FromSeconds(20), options.Connections.IdleTimeout);
+        Assert.Equal(Net.TransportLimits.Default.SendBufferLimit, options.Connections.SendBufferLimit);
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public class LoomTests
     }
 
     [Fact]
-    public void PostFromWorkerWarnsAbove50QueuedAndKeepsOrder()
+    public void PostFromWorkerWarnsAbove50QueuedAtMostOncePerSecondAndKeepsOrder()
     {
         using var host = new NetTestHost();
 
@@ -30,6 +30,7 @@ public class LoomTests
             host.RunFrames(1);
         }
 
+        Loom.ResetBacklogWarning();
         var ran = new List<int>();
         var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void OnLog(LogLevel level, string text)
@@ -40,12 +41,11 @@ public class LoomTests
             }
         }
 
-        EngineLog.MessageLogged += OnLog;
-        try
+        void PostFromWorker(int from, int count)
         {
             var worker = new Thread(() =>
             {
-                for (var i = 0; i < 51; i++)
+                for (var i = from; i < from + count; i++)
                 {
                     var n = i;
                     Loom.Post(() => ran.Add(n));
@@ -53,15 +53,61 @@ public class LoomTests
             });
             worker.Start();
             Assert.True(worker.Join(NetTestHost.Timeout));
+        }
+
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            PostFromWorker(0, 50);
+            Assert.Empty(warnings);
+            PostFromWorker(50, 1);
+            Assert.Equal(["Loom:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 51 ！ (posts above 50 since the last warning: 1)"], warnings);
+
+            // A flood within the same second writes nothing more; the next line counts what it held back.
+            PostFromWorker(51, 500);
+            Assert.Single(warnings);
+            Thread.Sleep(1100);
+            PostFromWorker(551, 1);
+            Assert.Equal(2, warnings.Count);
+            Assert.Equal("Loom:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 552 ！ (posts above 50 since the last warning: 501)", warnings.Last());
 
             Assert.Empty(ran);
-            Assert.Equal(["Loom:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 51 ！"], warnings);
-            host.RunFrames(1);
-            Assert.Equal(Enumerable.Range(0, 51), ran);
+            host.RunUntil(() => ran.Count == 552, "every posted action");
+            Assert.Equal(Enumerable.Range(0, 552), ran);
         }
         finally
         {
             EngineLog.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void DrainStopsAtItsBudgetAndTheRestRunsInLaterFramesInOrder()
+    {
+        using var host = new NetTestHost();
+        var budget = Loom.DrainBudget;
+        Loom.DrainBudget = TimeSpan.FromMilliseconds(20);
+        try
+        {
+            var ran = new List<int>();
+            for (var i = 0; i < 10; i++)
+            {
+                var n = i;
+                Loom.PostNext(() =>
+                {
+                    ran.Add(n);
+                    Thread.Sleep(10);
+                });
+            }
+
+            host.RunFrames(1);
+            Assert.InRange(ran.Count, 1, 9);
+            host.RunUntil(() => ran.Count == 10, "the rest of the queue");
+            Assert.Equal(Enumerable.Range(0, 10), ran);
+        }
+        finally
+        {
+            Loom.DrainBudget = budget;
         }
     }
 

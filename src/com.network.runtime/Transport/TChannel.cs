@@ -22,11 +22,13 @@ public sealed class TChannel : AChannel
     private readonly Action recvCompleted;
     private readonly Action sendCompleted;
     private readonly Action disconnectCompleted;
+    private readonly Action receiveTurn;
     private Socket? socket;
     private SocketAsyncEventArgs? innArgs = new();
     private SocketAsyncEventArgs? outArgs = new();
     private bool isSending;
     private bool isConnected;
+    private long lastPacketAt = Environment.TickCount64;
 
     /// <summary>A channel that connects to <paramref name="endpoint"/> at the next drain of the main-thread queue.</summary>
     public TChannel(long id, IPEndPoint endpoint, TService service)
@@ -65,13 +67,27 @@ public sealed class TChannel : AChannel
             StartSend();
         };
         disconnectCompleted = () => OnDisconnectComplete(outArgs);
+        receiveTurn = () => ReceiveTurn(0);
         innArgs.Completed += OnComplete;
         outArgs.Completed += OnComplete;
     }
 
     public TService Service { get; }
 
-    /// <summary>Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next update.</summary>
+    /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
+    internal long LastPacketAt => lastPacketAt;
+
+    /// <summary>Bytes waiting in the send buffer.</summary>
+    internal long SendBufferLength => sendBuffer.Length;
+
+    /// <summary>The context sends run on (test seam for a send that fails as it starts).</summary>
+    internal SocketAsyncEventArgs? SendContext => outArgs;
+
+    /// <summary>
+    /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
+    /// update. A message that would take the send buffer past <see cref="TransportLimits.SendBufferLimit"/>
+    /// is not buffered: the channel closes with <see cref="ErrorCore.ERR_KcpWaitSendSizeTooLarge"/>.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The channel is disposed, or the message cannot be framed.</exception>
     public void Send(long actorId, MemoryStream stream)
     {
@@ -80,37 +96,50 @@ public sealed class TChannel : AChannel
             throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
         }
 
-        switch (Service.ServiceType)
+        int size;
+        int sizeLength;
+        if (Service.ServiceType == ServiceType.Inner)
         {
-            case ServiceType.Inner:
+            size = (int)(stream.Length - stream.Position);
+            if (size > PacketParser.InnerPacketMaxSize)
             {
-                var size = (int)(stream.Length - stream.Position);
-                if (size > PacketParser.InnerPacketMaxSize)
-                {
-                    throw new InvalidOperationException($"send packet too large: {stream.Length} {stream.Position}");
-                }
-
-                ByteHelper.WriteTo(sendCache, 0, size);
-                sendBuffer.Write(sendCache, 0, PacketParser.InnerPacketSizeLength);
-                ByteHelper.WriteTo(stream.GetBuffer(), Packet.ActorIdIndex, actorId);
-                break;
+                throw new InvalidOperationException($"send packet too large: {stream.Length} {stream.Position}");
             }
 
-            default:
+            sizeLength = PacketParser.InnerPacketSizeLength;
+        }
+        else
+        {
+            stream.Position = Packet.ActorIdLength;
+            size = (int)(stream.Length - stream.Position);
+            if (size > MaxOuterPacketSize)
             {
-                stream.Position = Packet.ActorIdLength;
-                var size = (int)(stream.Length - stream.Position);
-                if (size > MaxOuterPacketSize)
-                {
-                    throw OversizeOuterMessage(stream);
-                }
-
-                ByteHelper.WriteTo(sendCache, 0, (ushort)size);
-                sendBuffer.Write(sendCache, 0, PacketParser.OuterPacketSizeLength);
-                break;
+                throw OversizeOuterMessage(stream);
             }
+
+            sizeLength = PacketParser.OuterPacketSizeLength;
         }
 
+        var limit = Service.Limits.SendBufferLimit;
+        if (sendBuffer.Length + sizeLength + size > limit)
+        {
+            // A peer that does not read would otherwise make this buffer grow without end.
+            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {sizeLength + size} more would pass the send limit of {limit}; closing");
+            OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
+            return;
+        }
+
+        if (sizeLength == PacketParser.InnerPacketSizeLength)
+        {
+            ByteHelper.WriteTo(sendCache, 0, size);
+            ByteHelper.WriteTo(stream.GetBuffer(), Packet.ActorIdIndex, actorId);
+        }
+        else
+        {
+            ByteHelper.WriteTo(sendCache, 0, (ushort)size);
+        }
+
+        sendBuffer.Write(sendCache, 0, sizeLength);
         sendBuffer.Write(stream);
         if (!isSending)
         {
@@ -127,7 +156,10 @@ public sealed class TChannel : AChannel
             + $"an outer packet holds at most {MaxOuterPacketSize}. Nothing was sent.");
     }
 
-    /// <summary>Starts sending what waits in the send buffer, unless a send is pending or the connection is not up.</summary>
+    /// <summary>
+    /// Starts sending what waits in the send buffer, unless a send is pending or the connection is not up.
+    /// A send that fails as it starts closes the channel with <see cref="ErrorCore.ERR_SocketCantSend"/>.
+    /// </summary>
     public void StartSend()
     {
         if (!isConnected || isSending)
@@ -144,48 +176,33 @@ public sealed class TChannel : AChannel
             }
 
             isSending = true;
+            bool pending;
             try
             {
                 var count = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
                 outArgs.SetBuffer(sendBuffer.First, sendBuffer.FirstIndex, count);
-                if (socket.SendAsync(outArgs))
-                {
-                    return;
-                }
-
-                HandleSend(outArgs);
+                pending = socket.SendAsync(outArgs);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new InvalidOperationException($"socket set buffer error: {sendBuffer.First.Length}, {sendBuffer.FirstIndex}", e);
-            }
-        }
-    }
-
-    /// <summary>Keeps a receive pending on the free tail of the receive buffer; completions that are immediate are handled in a loop.</summary>
-    public void StartRecv()
-    {
-        while (socket is not null && innArgs is not null)
-        {
-            try
-            {
-                innArgs.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error($"tchannel error: {Id}\n{e}");
-                OnError(ErrorCore.ERR_TChannelRecvError);
+                // Left with isSending set, the channel would never send again; closing tells its session.
+                EngineLog.Error($"socket set buffer error: {sendBuffer.First.Length}, {sendBuffer.FirstIndex} {RemoteAddress}\n{e}");
+                isSending = false;
+                OnError(ErrorCore.ERR_SocketCantSend);
                 return;
             }
 
-            if (socket.ReceiveAsync(innArgs))
+            if (pending)
             {
                 return;
             }
 
-            HandleRecv(innArgs);
+            HandleSend(outArgs);
         }
     }
+
+    /// <summary>Starts this channel's receiving: a turn that reads and hands on packets within the service's limits.</summary>
+    public void StartRecv() => ReceiveTurn(0);
 
     public void Update() => StartSend();
 
@@ -209,7 +226,7 @@ public sealed class TChannel : AChannel
         outArgs = null;
     }
 
-    /// <summary>Feeds received bytes through the parser exactly as a socket receive would (test seam for the receive path).</summary>
+    /// <summary>Feeds received bytes through the parser exactly as a socket receive would, without turn limits (test seam for the receive path).</summary>
     internal void Receive(ReadOnlySpan<byte> bytes)
     {
         while (!bytes.IsEmpty && socket is not null)
@@ -219,6 +236,10 @@ public sealed class TChannel : AChannel
             bytes[..count].CopyTo(recvBuffer.Last.AsSpan(recvBuffer.LastIndex));
             bytes = bytes[count..];
             Received(count);
+            while (socket is not null && ParseNext())
+            {
+                OnRead(parser.MemoryStream!);
+            }
         }
     }
 
@@ -230,7 +251,27 @@ public sealed class TChannel : AChannel
         }
 
         outArgs.RemoteEndPoint = RemoteAddress;
-        if (!socket.ConnectAsync(outArgs))
+        bool pending;
+        try
+        {
+            pending = socket.ConnectAsync(outArgs);
+        }
+        catch (SocketException e)
+        {
+            // Raised instead of reported (no descriptors left, for one): the session must still learn of it.
+            EngineLog.Error($"connect to {RemoteAddress} failed to start: {e}");
+            OnError((int)e.SocketErrorCode);
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // An address this socket cannot reach at all (another address family, for one).
+            EngineLog.Error($"connect to {RemoteAddress} failed to start: {e}");
+            OnError(ErrorCore.ERR_KcpCreateError);
+            return;
+        }
+
+        if (!pending)
         {
             OnConnectComplete(outArgs);
         }
@@ -287,33 +328,107 @@ public sealed class TChannel : AChannel
 
     private void OnRecvComplete(SocketAsyncEventArgs? e)
     {
-        HandleRecv(e);
-        if (socket is not null)
+        var count = HandleRecv(e);
+        if (count > 0)
         {
-            StartRecv();
+            ReceiveTurn(count);
         }
     }
 
-    private void HandleRecv(SocketAsyncEventArgs? e)
+    /// <summary>
+    /// One turn of this channel on the main thread: hands on the packets already read, then reads more,
+    /// until a receive is pending or the turn's bounds are reached; then the rest of the work goes to
+    /// the back of the main-thread queue, so other channels and the frame get their turn. Nothing more
+    /// is read while read packets wait, which holds a flooding peer back through the socket's flow control.
+    /// </summary>
+    private void ReceiveTurn(int received)
+    {
+        var limits = Service.Limits;
+        var packets = 0;
+        while (socket is not null && innArgs is not null)
+        {
+            while (true)
+            {
+                if (packets == limits.PacketsPerTurn)
+                {
+                    Loom.PostNext(receiveTurn);
+                    return;
+                }
+
+                if (!ParseNext())
+                {
+                    break;
+                }
+
+                packets++;
+                OnRead(parser.MemoryStream!);
+                if (socket is null)
+                {
+                    return;
+                }
+            }
+
+            if (socket is null)
+            {
+                return;
+            }
+
+            if (received >= limits.ReceiveBytesPerTurn)
+            {
+                Loom.PostNext(receiveTurn);
+                return;
+            }
+
+            bool pending;
+            try
+            {
+                innArgs.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
+                pending = socket.ReceiveAsync(innArgs);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Error($"tchannel error: {Id}\n{e}");
+                OnError(ErrorCore.ERR_TChannelRecvError);
+                return;
+            }
+
+            if (pending)
+            {
+                return;
+            }
+
+            var count = HandleRecv(innArgs);
+            if (count <= 0)
+            {
+                return;
+            }
+
+            received += count;
+        }
+    }
+
+    /// <summary>Takes a finished receive into the buffer: its byte count, or 0 when the channel failed or is gone.</summary>
+    private int HandleRecv(SocketAsyncEventArgs? e)
     {
         if (socket is null || e is null)
         {
-            return;
+            return 0;
         }
 
         if (e.SocketError != SocketError.Success)
         {
             OnError((int)e.SocketError);
-            return;
+            return 0;
         }
 
         if (e.BytesTransferred == 0)
         {
             OnError(ErrorCore.ERR_PeerDisconnect);
-            return;
+            return 0;
         }
 
         Received(e.BytesTransferred);
+        return e.BytesTransferred;
     }
 
     private void Received(int count)
@@ -324,30 +439,27 @@ public sealed class TChannel : AChannel
             recvBuffer.AddLast();
             recvBuffer.LastIndex = 0;
         }
+    }
 
-        while (socket is not null)
+    /// <summary>True when the parser cut a whole packet; false when it needs more bytes or the framing was bad (the channel then closed).</summary>
+    private bool ParseNext()
+    {
+        try
         {
-            try
-            {
-                if (!parser.Parse())
-                {
-                    return;
-                }
-            }
-            catch (Exception e)
-            {
-                // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-                EngineLog.Error($"ip: {RemoteAddress} {e}");
-                OnError(ErrorCore.ERR_SocketError);
-                return;
-            }
-
-            OnRead(parser.MemoryStream!);
+            return parser.Parse();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
+            EngineLog.Error($"ip: {RemoteAddress} {e}");
+            OnError(ErrorCore.ERR_SocketError);
+            return false;
         }
     }
 
     private void OnRead(MemoryStream stream)
     {
+        lastPacketAt = Environment.TickCount64;
         try
         {
             Service.OnRead(Id, stream);

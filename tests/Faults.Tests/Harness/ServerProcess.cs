@@ -22,6 +22,11 @@ public sealed class ServerProcess : IDisposable
 
     public IPEndPoint Account { get; }
 
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Descriptors the process holds open now (0 once it has exited).</summary>
+    public int OpenDescriptors => process.HasExited ? 0 : Directory.GetFiles($"/proc/{process.Id}/fd").Length;
+
     /// <summary>Three free ports on 127.0.0.1 for the account, realm and gate servers.</summary>
     public static int[] FreePorts()
     {
@@ -37,15 +42,24 @@ public sealed class ServerProcess : IDisposable
         return ports;
     }
 
-    public static ServerProcess Start(string dataFolder, int[] ports)
+    /// <summary>Starts the servers; with <paramref name="descriptorLimit"/>, under that limit of open descriptors (through the shell's <c>ulimit -n</c>).</summary>
+    public static ServerProcess Start(string dataFolder, int[] ports, int? descriptorLimit = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (descriptorLimit is { } limit)
+        {
+            // exec keeps the process id, so the test can watch the server's descriptors.
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"ulimit -n {limit} && exec dotnet \"$@\"");
+            info.ArgumentList.Add("sh");
+        }
+
         foreach (var argument in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "LoadTest.dll"), "serve", "--data", dataFolder,

@@ -106,7 +106,7 @@ public sealed class GateFaultTests(EngineFixture engine) : IDisposable
         }
     }
 
-    private static Session Enter(EngineRuntime runtime, NetKcpComponent client, System.Net.IPEndPoint account, string name, bool register)
+    internal static Session Enter(EngineRuntime runtime, NetKcpComponent client, System.Net.IPEndPoint account, string name, bool register)
     {
         Session? gate = null;
         Exception? failure = null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Configuration;
+using Net;
 
 namespace GameServers;
 
@@ -72,6 +73,9 @@ public sealed record GameServerOptions
     /// <summary>The numbers of the game loop.</summary>
     public GameRules Rules { get; init; } = new();
 
+    /// <summary>Bounds of each server's connections: the connection cap, the idle timeout, the send limit.</summary>
+    public TransportLimits Connections { get; init; } = TransportLimits.Default;
+
     /// <summary>The servers' clock (time stamps, key expiry, stamina). Not a setting: tests replace it.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -107,6 +111,12 @@ public sealed record GameServerOptions
             Tls = reader.Bool(nameof(Tls), defaults.Tls),
             TlsCertificateFile = reader.OptionalText(nameof(TlsCertificateFile)),
             TlsKeyFile = reader.OptionalText(nameof(TlsKeyFile)),
+            Connections = defaults.Connections with
+            {
+                MaxConnections = reader.Int("Connections:MaxConnections", defaults.Connections.MaxConnections),
+                IdleTimeout = reader.Time("Connections:IdleTimeout", defaults.Connections.IdleTimeout),
+                SendBufferLimit = reader.Int("Connections:SendBufferLimit", defaults.Connections.SendBufferLimit),
+            },
             StartingPlayer = new StartingPlayerOptions
             {
                 NamePrefix = reader.Text("StartingPlayer:NamePrefix", player.NamePrefix),

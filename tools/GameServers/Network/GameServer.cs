@@ -17,7 +17,7 @@ public abstract class GameServer
     private readonly AService service;
     private bool stopped;
 
-    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time, TlsServerOptions? tls)
+    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time, TransportLimits limits, TlsServerOptions? tls)
     {
         Name = name;
         Time = time;
@@ -40,7 +40,19 @@ public abstract class GameServer
         }
 
         service = component.Service!;
-        EndPoint = (service as TService)?.ListenEndPoint ?? ((TlsService)service).ListenEndPoint!;
+        switch (service)
+        {
+            case TService plain:
+                plain.Limits = limits;
+                EndPoint = plain.ListenEndPoint!;
+                break;
+            default:
+                var secure = (TlsService)service;
+                secure.Limits = limits;
+                EndPoint = secure.ListenEndPoint!;
+                break;
+        }
+
         ServerDirectory.Add(service, this);
         EngineLog.Info($"{name} server listening on {EndPoint}{(tls is null ? "" : " (TLS)")}");
     }

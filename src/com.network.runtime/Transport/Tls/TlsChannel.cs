@@ -22,6 +22,7 @@ public sealed class TlsChannel : AChannel
     private readonly Action readCompletedOnSocketThread;
     private readonly Action writeCompleted;
     private readonly Action writeCompletedOnSocketThread;
+    private readonly Action receiveTurn;
     private readonly ServerCertificateCheck? certificateCheck;
     private Socket? socket;
     private SslStream? stream;
@@ -30,6 +31,7 @@ public sealed class TlsChannel : AChannel
     private int pendingWriteCount;
     private bool isSending;
     private bool isConnected;
+    private long lastPacketAt = Environment.TickCount64;
 
     /// <summary>A channel that connects to <paramref name="endpoint"/> and authenticates the server as <paramref name="options"/> say.</summary>
     public TlsChannel(long id, IPEndPoint endpoint, TlsService service, TlsClientOptions options)
@@ -62,6 +64,7 @@ public sealed class TlsChannel : AChannel
         readCompletedOnSocketThread = () => Loom.Post(readCompleted);
         writeCompleted = OnWriteComplete;
         writeCompletedOnSocketThread = () => Loom.Post(writeCompleted);
+        receiveTurn = () => ReceiveTurn(0);
     }
 
     public TlsService Service { get; }
@@ -69,7 +72,14 @@ public sealed class TlsChannel : AChannel
     /// <summary>True once the handshake has completed; packets flow from then on.</summary>
     public bool IsAuthenticated => isConnected;
 
-    /// <summary>Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next update.</summary>
+    /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
+    internal long LastPacketAt => lastPacketAt;
+
+    /// <summary>
+    /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
+    /// update. A message that would take the send buffer past <see cref="TransportLimits.SendBufferLimit"/>
+    /// is not buffered: the channel closes with <see cref="ErrorCore.ERR_KcpWaitSendSizeTooLarge"/>.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The channel is disposed, or the message cannot be framed.</exception>
     public void Send(long actorId, MemoryStream message)
     {
@@ -78,7 +88,16 @@ public sealed class TlsChannel : AChannel
             throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
         }
 
-        PacketWriter.Measure(Service.ServiceType, message);
+        var framed = PacketWriter.Measure(Service.ServiceType, message);
+        var limit = Service.Limits.SendBufferLimit;
+        if (sendBuffer.Length + framed > limit)
+        {
+            // A peer that does not read would otherwise make this buffer grow without end.
+            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {framed} more would pass the send limit of {limit}; closing");
+            OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
+            return;
+        }
+
         PacketWriter.Append(Service.ServiceType, sendBuffer, sendCache, actorId, message);
         if (!isSending)
         {
@@ -130,35 +149,8 @@ public sealed class TlsChannel : AChannel
         }
     }
 
-    /// <summary>Keeps a read pending on the free tail of the receive buffer; reads that complete at once are handled in a loop.</summary>
-    public void StartRecv()
-    {
-        while (stream is not null)
-        {
-            ValueTask<int> read;
-            try
-            {
-                read = stream.ReadAsync(recvBuffer.Last.AsMemory(recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex));
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                OnError(StreamErrorCode(e));
-                return;
-            }
-
-            if (!read.IsCompleted)
-            {
-                pendingRead = read;
-                read.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(readCompletedOnSocketThread);
-                return;
-            }
-
-            if (!HandleRead(read))
-            {
-                return;
-            }
-        }
-    }
+    /// <summary>Starts this channel's receiving: a turn that reads and hands on packets within the service's limits.</summary>
+    public void StartRecv() => ReceiveTurn(0);
 
     public void Update() => StartSend();
 
@@ -231,9 +223,10 @@ public sealed class TlsChannel : AChannel
 
     private void OnReadComplete()
     {
-        if (HandleRead(pendingRead))
+        var count = TakeRead(pendingRead);
+        if (count > 0)
         {
-            StartRecv();
+            ReceiveTurn(count);
         }
     }
 
@@ -246,8 +239,80 @@ public sealed class TlsChannel : AChannel
         }
     }
 
-    /// <summary>Takes a finished read into the receive buffer and hands on the packets it completes; false when the channel has gone.</summary>
-    private bool HandleRead(ValueTask<int> read)
+    /// <summary>
+    /// One turn of this channel on the main thread: hands on the packets already read, then reads more,
+    /// until a read is pending or the turn's bounds are reached; then the rest of the work goes to the
+    /// back of the main-thread queue, so other channels and the frame get their turn. Nothing more is
+    /// read while read packets wait, which holds a flooding peer back through TCP's own flow control.
+    /// </summary>
+    private void ReceiveTurn(int received)
+    {
+        var limits = Service.Limits;
+        var packets = 0;
+        while (stream is not null)
+        {
+            while (true)
+            {
+                if (packets == limits.PacketsPerTurn)
+                {
+                    Loom.PostNext(receiveTurn);
+                    return;
+                }
+
+                if (!ParseNext())
+                {
+                    break;
+                }
+
+                packets++;
+                OnRead(parser.MemoryStream!);
+                if (stream is null)
+                {
+                    return;
+                }
+            }
+
+            if (stream is null)
+            {
+                return;
+            }
+
+            if (received >= limits.ReceiveBytesPerTurn)
+            {
+                Loom.PostNext(receiveTurn);
+                return;
+            }
+
+            ValueTask<int> read;
+            try
+            {
+                read = stream.ReadAsync(recvBuffer.Last.AsMemory(recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex));
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                OnError(StreamErrorCode(e));
+                return;
+            }
+
+            if (!read.IsCompleted)
+            {
+                pendingRead = read;
+                read.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(readCompletedOnSocketThread);
+                return;
+            }
+
+            var count = TakeRead(read);
+            if (count <= 0)
+            {
+                return;
+            }
+
+            received += count;
+        }
+    }
+
+    /// <summary>Takes a finished read into the receive buffer: its byte count, or 0 when the channel failed or is gone.</summary>
+    private int TakeRead(ValueTask<int> read)
     {
         int count;
         try
@@ -261,18 +326,18 @@ public sealed class TlsChannel : AChannel
                 OnError(StreamErrorCode(e));
             }
 
-            return false;
+            return 0;
         }
 
         if (stream is null)
         {
-            return false;
+            return 0;
         }
 
         if (count == 0)
         {
             OnError(ErrorCore.ERR_PeerDisconnect);
-            return false;
+            return 0;
         }
 
         recvBuffer.LastIndex += count;
@@ -282,27 +347,23 @@ public sealed class TlsChannel : AChannel
             recvBuffer.LastIndex = 0;
         }
 
-        while (stream is not null)
+        return count;
+    }
+
+    /// <summary>True when the parser cut a whole packet; false when it needs more bytes or the framing was bad (the channel then closed).</summary>
+    private bool ParseNext()
+    {
+        try
         {
-            try
-            {
-                if (!parser.Parse())
-                {
-                    return true;
-                }
-            }
-            catch (InvalidOperationException e)
-            {
-                // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-                EngineLog.Error($"ip: {RemoteAddress} {e}");
-                OnError(ErrorCore.ERR_SocketError);
-                return false;
-            }
-
-            OnRead(parser.MemoryStream!);
+            return parser.Parse();
         }
-
-        return false;
+        catch (InvalidOperationException e)
+        {
+            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
+            EngineLog.Error($"ip: {RemoteAddress} {e}");
+            OnError(ErrorCore.ERR_SocketError);
+            return false;
+        }
     }
 
     /// <summary>Takes a finished write off the send buffer; false when the channel has gone.</summary>
@@ -340,6 +401,7 @@ public sealed class TlsChannel : AChannel
 
     private void OnRead(MemoryStream packet)
     {
+        lastPacketAt = Environment.TickCount64;
         try
         {
             Service.OnRead(Id, packet);

@@ -9,12 +9,12 @@ namespace Net;
 /// The TLS service: the TCP service's framing and callbacks over TLS connections. Connect-only (each
 /// connection says how it checks its server), or also listening, presenting one certificate. An
 /// accepted connection is reported through <see cref="AService.AcceptCallback"/> only once its
-/// handshake has completed. Sends are batched per frame and started by <see cref="Update"/>.
+/// handshake has completed. Sends are batched per frame and started by <see cref="Update"/>, which
+/// also closes idle accepted channels. Every bound it keeps is in <see cref="Limits"/>, as for the
+/// plain TCP service; a connection in its handshake counts towards the connection cap.
 /// </summary>
 public sealed class TlsService : AService
 {
-    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(200);
-
     private readonly Dictionary<long, TlsChannel> idChannels = [];
     private readonly TlsServerOptions? serverOptions;
     private readonly SslStreamCertificateContext? certificate;
@@ -23,6 +23,9 @@ public sealed class TlsService : AService
     private Socket? acceptor;
     private bool disposed;
     private int acceptErrors;
+    private int acceptedCount;
+    private int refusedConnections;
+    private long nextIdleCheckAt;
 
     /// <summary>A connect-only service.</summary>
     public TlsService(ServiceType serviceType)
@@ -56,6 +59,12 @@ public sealed class TlsService : AService
         Loom.PostNext(AcceptNext);
     }
 
+    /// <summary>The bounds of this service's channels and listener; a new value applies to open channels too.</summary>
+    public TransportLimits Limits { get; set; } = TransportLimits.Default;
+
+    /// <summary>Accepted channels open now, those still in their handshake included.</summary>
+    public int AcceptedCount => acceptedCount;
+
     /// <summary>Ids of channels that have new data to send.</summary>
     public HashSet<long> NeedStartSend { get; private set; } = [];
 
@@ -81,6 +90,11 @@ public sealed class TlsService : AService
     {
         if (idChannels.Remove(id, out var channel))
         {
+            if (channel.ChannelType == ChannelType.Accept)
+            {
+                acceptedCount--;
+            }
+
             channel.Dispose();
         }
     }
@@ -102,11 +116,13 @@ public sealed class TlsService : AService
         {
             // A send never raises to its caller; failures are reported through the log and the error callback.
             EngineLog.Error(e);
+            OnError(channelId, ErrorCore.ERR_SocketCantSend);
         }
     }
 
     public override void Update()
     {
+        CloseIdleChannels();
         if (NeedStartSend.Count == 0)
         {
             return;
@@ -145,6 +161,7 @@ public sealed class TlsService : AService
         }
 
         idChannels.Clear();
+        acceptedCount = 0;
     }
 
     /// <summary>An accepted channel completed its handshake: reports it; false when that failed and the channel closed.</summary>
@@ -223,10 +240,29 @@ public sealed class TlsService : AService
             acceptErrors = 0;
         }
 
+        if (acceptedCount >= Limits.MaxConnections)
+        {
+            Refuse(accept.Result, $"holds {acceptedCount} connections, its limit");
+            return true;
+        }
+
+        if (DescriptorHeadroom.IsLowAfterAccept())
+        {
+            Refuse(accept.Result, $"has fewer than {DescriptorHeadroom.Reserve} descriptors left in this process");
+            return true;
+        }
+
+        if (refusedConnections > 0)
+        {
+            EngineLog.Info($"accepting again after refusing {refusedConnections} connections");
+            refusedConnections = 0;
+        }
+
         try
         {
             var channel = new TlsChannel(CreateAcceptChannelId(0), accept.Result, this, serverOptions!, certificate!);
             idChannels[channel.Id] = channel;
+            acceptedCount++;
         }
         catch (SocketException e)
         {
@@ -243,9 +279,61 @@ public sealed class TlsService : AService
     {
         if (acceptErrors++ == 0)
         {
-            EngineLog.Error($"accept error {error}; accepting again in {AcceptRetryDelay.TotalMilliseconds} ms, further errors of this burst are counted");
+            EngineLog.Error($"accept error {error}; accepting again in {Limits.AcceptRetryDelay.TotalMilliseconds} ms, further errors of this burst are counted");
         }
 
-        _ = Task.Delay(AcceptRetryDelay).ContinueWith(_ => acceptAgain(), TaskScheduler.Default);
+        _ = Task.Delay(Limits.AcceptRetryDelay).ContinueWith(_ => acceptAgain(), TaskScheduler.Default);
+    }
+
+    /// <summary>Closes a connection at once (the peer sees it end); logged once per burst of refusals.</summary>
+    private void Refuse(Socket socket, string reason)
+    {
+        if (refusedConnections++ == 0)
+        {
+            EngineLog.Warning($"listener {ListenEndPoint} {reason}; refusing new connections until it has room");
+        }
+
+        socket.Close();
+    }
+
+    /// <summary>Closes accepted channels that delivered no whole packet within the idle timeout; checked a few times per timeout.</summary>
+    private void CloseIdleChannels()
+    {
+        var timeout = Limits.IdleTimeout;
+        if (acceptedCount == 0 || timeout == Timeout.InfiniteTimeSpan)
+        {
+            return;
+        }
+
+        var now = Environment.TickCount64;
+        if (now < nextIdleCheckAt)
+        {
+            return;
+        }
+
+        var timeoutMs = (long)timeout.TotalMilliseconds;
+        nextIdleCheckAt = now + Math.Clamp(timeoutMs / 4, 1, 1000);
+        List<long>? idle = null;
+        foreach (var (id, channel) in idChannels)
+        {
+            if (channel.ChannelType == ChannelType.Accept && now - channel.LastPacketAt > timeoutMs)
+            {
+                (idle ??= []).Add(id);
+            }
+        }
+
+        if (idle is null)
+        {
+            return;
+        }
+
+        foreach (var id in idle)
+        {
+            if (idChannels.TryGetValue(id, out var channel))
+            {
+                EngineLog.Info($"channel {id} {channel.RemoteAddress} sent no whole packet for {timeoutMs} ms; closing");
+                OnError(id, ErrorCore.ERR_SessionSendOrRecvTimeout);
+            }
+        }
     }
 }

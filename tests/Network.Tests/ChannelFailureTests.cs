@@ -1,0 +1,67 @@
+using System.Net;
+using Engine;
+
+namespace Net.Tests;
+
+/// <summary>Failures inside a channel's own work reach its session as error codes.</summary>
+public class ChannelFailureTests
+{
+    [Fact]
+    public void SendThatFailsAsItStartsClosesTheChannelAndFailsItsCalls()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var client = host.AddClient();
+        var (session, peer) = Peers.Connect(host, client, server);
+        session.Send(new C2T_Note { Text = "up" });
+        Peers.NextFrame(host, peer);
+        var channel = ((TService)client.Service!).Get(session.Id)!;
+
+        channel.SendContext!.Dispose();
+        var call = CallResult.Observe(session.Call(new C2T_Echo()));
+        host.RunUntil(() => call.Done, "the call to learn of the failed send");
+
+        Assert.Equal(ErrorCore.ERR_SocketCantSend, Assert.IsType<RpcException>(call.Error).Error);
+        Assert.Equal(ErrorCore.ERR_SocketCantSend, session.Error);
+        Assert.True(host.Logged(LogLevel.Error, "socket set buffer error"));
+        host.RunUntil(() => peer.Closed, "the connection to close");
+    }
+
+    [Fact]
+    public void ConnectThatRaisesAsItStartsEndsTheSessionWithAnErrorCode()
+    {
+        using var host = new NetTestHost();
+        var client = host.AddClient();
+
+        // The service's sockets are IPv4: an IPv6 address cannot even be tried.
+        var session = client.Create(new IPEndPoint(IPAddress.IPv6Loopback, 9));
+        var call = CallResult.Observe(session.Call(new C2T_Echo()));
+        host.RunUntil(() => call.Done, "the call to learn of the failed connect");
+
+        Assert.Equal(ErrorCore.ERR_KcpCreateError, Assert.IsType<RpcException>(call.Error).Error);
+        Assert.True(session.IsDisposed);
+        Assert.True(host.Logged(LogLevel.Error, "connect to [::1]:9 failed to start"));
+    }
+
+    [Fact]
+    public void ServiceSendThatRaisesIsLoggedAndReportedThroughTheErrorCallback()
+    {
+        using var host = new NetTestHost();
+        var errors = new List<(long Id, int Error)>();
+        var accepted = new List<long>();
+        using var service = new TService(new IPEndPoint(IPAddress.Loopback, 0), ServiceType.Inner)
+        {
+            AcceptCallback = (id, _) => accepted.Add(id),
+            ErrorCallback = (id, error) => errors.Add((id, error)),
+            ReadCallback = (_, _) => { },
+        };
+        using var peer = RawPeer.Connect(service.ListenEndPoint!);
+        host.RunUntil(() => accepted.Count == 1, "the accept");
+
+        service.Send(accepted[0], 0, new MemoryStream(new byte[PacketParser.InnerPacketMaxSize + 1]));
+
+        Assert.Equal([(accepted[0], ErrorCore.ERR_SocketCantSend)], errors);
+        Assert.Null(service.Get(accepted[0]));
+        Assert.True(host.Logged(LogLevel.Error, "send packet too large"));
+    }
+}
