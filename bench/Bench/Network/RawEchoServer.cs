@@ -17,15 +17,18 @@ internal sealed class RawEchoServer : IDisposable
     private readonly Thread thread;
     private readonly bool echo;
     private readonly X509Certificate2? certificate;
+    private readonly int bufferSize;
     private readonly List<Socket> connections = [];
     private long received;
 
     /// <param name="echo">Answer requests (true) or only count bytes.</param>
     /// <param name="certificate">When set, every connection speaks TLS with this certificate.</param>
-    public RawEchoServer(bool echo, X509Certificate2? certificate = null)
+    /// <param name="bufferSize">Receive buffer of each connection.</param>
+    public RawEchoServer(bool echo, X509Certificate2? certificate = null, int bufferSize = 1 << 20)
     {
         this.echo = echo;
         this.certificate = certificate;
+        this.bufferSize = bufferSize;
         listener.Start();
         thread = new Thread(Run) { IsBackground = true, Name = "RawEchoServer" };
         thread.Start();
@@ -127,9 +130,9 @@ internal sealed class RawEchoServer : IDisposable
 
     private void Serve(Socket connection)
     {
+        Stream stream = new NetworkStream(connection, ownsSocket: true);
         try
         {
-            Stream stream = new NetworkStream(connection, ownsSocket: true);
             if (certificate is not null)
             {
                 var tls = new SslStream(stream);
@@ -137,7 +140,7 @@ internal sealed class RawEchoServer : IDisposable
                 stream = tls;
             }
 
-            var buffer = new byte[1 << 20];
+            var buffer = new byte[bufferSize];
             var reply = new byte[64];
             var filled = 0;
             while (true)
@@ -175,6 +178,14 @@ internal sealed class RawEchoServer : IDisposable
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
+        }
+        finally
+        {
+            stream.Dispose();
+            lock (connections)
+            {
+                connections.Remove(connection);
+            }
         }
     }
 }

@@ -21,8 +21,9 @@ public class TlsConnectBenchmarks
     public void Setup()
     {
         host = new NetworkBenchHost();
-        plainServer = new RawEchoServer(echo: true);
-        tlsServer = new RawEchoServer(echo: true, BenchCertificate.Server);
+        // Small buffers: every iteration is a new connection with a server thread of its own.
+        plainServer = new RawEchoServer(echo: true, bufferSize: 4096);
+        tlsServer = new RawEchoServer(echo: true, BenchCertificate.Server, bufferSize: 4096);
         completed = r => response = r;
         for (var i = 0; i < 20; i++)
         {
