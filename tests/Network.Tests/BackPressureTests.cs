@@ -70,7 +70,8 @@ public class BackPressureTests
     [Fact]
     public void FloodingPeerDoesNotHoldUpTheFrameOrAnotherConnectionsCalls()
     {
-        using var host = new NetTestHost();
+        // Paced like a game, so that a frame count means time: a held frame would show as a long one.
+        using var host = new NetTestHost(targetFrameRate: 60);
         var (server, endpoint) = host.AddServer();
         var client = host.AddClient();
         void Answer(Session session, C2T_Echo request) => session.Reply(new T2C_Echo { RpcId = request.RpcId, Text = "pong" });
@@ -105,12 +106,15 @@ public class BackPressureTests
             flooder.Start();
             host.RunUntil(() => Interlocked.Read(ref flooded) > 4 * packets.Length, "the flood to start");
 
-            var underFlood = FramesPerCall(host, session, 20);
+            var frameTimes = new List<double>();
+            var underFlood = FramesPerCall(host, session, 20, frameTimes);
 
             // The flooder stops only when cancelled or after 20 s, and the socket layer holds megabytes
             // it has sent but the server has not read: alive, it was flooding all along.
             Assert.True(flooder.IsAlive, "the flood ended before the calls did: the frame was held while it ran");
             Assert.True(Median(underFlood) <= Median(normal) + 2, $"calls took {string.Join(",", underFlood)} frames under the flood, {string.Join(",", normal)} without");
+            var medianFrame = frameTimes.Order().ElementAt(frameTimes.Count / 2);
+            Assert.True(medianFrame < 3 * 1000.0 / 60, $"frames under the flood took {medianFrame:F1} ms (median)");
             Assert.Equal(2, server.Sessions.Count);
         }
         finally
@@ -143,16 +147,19 @@ public class BackPressureTests
         return largest;
     }
 
-    /// <summary>Frames from each call to its answer, call after call.</summary>
-    private static List<int> FramesPerCall(NetTestHost host, Session session, int calls)
+    /// <summary>Frames from each call to its answer, call after call; the duration of every frame goes to <paramref name="frameTimes"/>.</summary>
+    private static List<int> FramesPerCall(NetTestHost host, Session session, int calls, List<double>? frameTimes = null)
     {
         var frames = new List<int>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < calls; i++)
         {
             var call = CallResult.Observe(session.Call(new C2T_Echo { Text = "ping" }));
             var count = 0;
             host.RunUntil(() =>
             {
+                frameTimes?.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart();
                 count++;
                 return call.Done;
             }, "a call answered");

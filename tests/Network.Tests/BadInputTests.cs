@@ -51,30 +51,23 @@ public class BadInputTests
     public void InnerSizeAboveLimitClosesTheChannel(int size, bool closes)
     {
         using var host = new NetTestHost();
-        var errors = new List<(long Id, int Error)>();
-        var accepted = new List<long>();
-        using var service = new TService(new IPEndPoint(IPAddress.Loopback, 0), ServiceType.Inner)
-        {
-            AcceptCallback = (id, _) => accepted.Add(id),
-            ErrorCallback = (id, error) => errors.Add((id, error)),
-            ReadCallback = (_, _) => { },
-        };
-        using var peer = RawPeer.Connect(service.ListenEndPoint!);
-        host.RunUntil(() => accepted.Count == 1, "the accept");
+        using var service = new RecordingService(ServiceType.Inner);
+        var (peer, id) = service.Connect(host);
+        using var _ = peer;
 
         peer.Send(BitConverter.GetBytes(size));
-        host.RunUntil(() => errors.Count > 0 || peer.BytesReceived > 0 || !closes, "the outcome");
+        host.RunUntil(() => service.Errors.Count > 0 || peer.BytesReceived > 0 || !closes, "the outcome");
         host.RunFrames(10);
 
         if (closes)
         {
-            Assert.Equal([(accepted[0], ErrorCore.ERR_SocketError)], errors);
-            Assert.Null(service.Get(accepted[0]));
+            Assert.Equal([(id, ErrorCore.ERR_SocketError)], service.Errors);
+            Assert.Null(service.Service.Get(id));
         }
         else
         {
-            Assert.Empty(errors);
-            Assert.NotNull(service.Get(accepted[0]));
+            Assert.Empty(service.Errors);
+            Assert.NotNull(service.Service.Get(id));
         }
     }
 

@@ -47,21 +47,14 @@ public class ChannelFailureTests
     public void ServiceSendThatRaisesIsLoggedAndReportedThroughTheErrorCallback()
     {
         using var host = new NetTestHost();
-        var errors = new List<(long Id, int Error)>();
-        var accepted = new List<long>();
-        using var service = new TService(new IPEndPoint(IPAddress.Loopback, 0), ServiceType.Inner)
-        {
-            AcceptCallback = (id, _) => accepted.Add(id),
-            ErrorCallback = (id, error) => errors.Add((id, error)),
-            ReadCallback = (_, _) => { },
-        };
-        using var peer = RawPeer.Connect(service.ListenEndPoint!);
-        host.RunUntil(() => accepted.Count == 1, "the accept");
+        using var service = new RecordingService(ServiceType.Inner);
+        var (peer, id) = service.Connect(host);
+        using var _ = peer;
 
-        service.Send(accepted[0], 0, new MemoryStream(new byte[PacketParser.InnerPacketMaxSize + 1]));
+        service.Service.Send(id, 0, new MemoryStream(new byte[PacketParser.InnerPacketMaxSize + 1]));
 
-        Assert.Equal([(accepted[0], ErrorCore.ERR_SocketCantSend)], errors);
-        Assert.Null(service.Get(accepted[0]));
+        Assert.Equal([(id, ErrorCore.ERR_SocketCantSend)], service.Errors);
+        Assert.Null(service.Service.Get(id));
         Assert.True(host.Logged(LogLevel.Error, "send packet too large"));
     }
 }

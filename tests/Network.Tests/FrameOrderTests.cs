@@ -42,10 +42,87 @@ public class FrameOrderTests
         Assert.True(TimeHelper.ClientFrameTime() > first);
     }
 
+    public static TheoryData<string> SendPlaces => ["component", "routine", "continuation"];
+
+    [Theory]
+    [MemberData(nameof(SendPlaces))]
+    public void MessageSentDuringAFrameLeavesBeforeThatFrameEnds(string place)
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        session.Send(new C2T_Note { Text = "up" });
+        Peers.NextFrame(host, peer);
+        SentFrom.Clear();
+        var sender = host.Root.AddComponent<Sender>();
+        var message = new C2T_Note { Text = place };
+        switch (place)
+        {
+            case "component":
+                sender.SendOnce = () =>
+                {
+                    session.Send(message);
+                    SentFrom.Add(place);
+                };
+                break;
+            case "routine":
+                sender.StartRoutine(SendFromRoutine(session, message));
+                break;
+            default:
+                // Resumed by the answer, inside the main-thread queue's drain.
+                var call = session.Call(new C2T_Echo());
+                SendAfter(call, session, message).Coroutine();
+                var rpcId = Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90);
+                peer.Send(Peers.EchoReply(rpcId));
+                break;
+        }
+
+        host.RunUntil(() => SentFrom.Contains(place), "the frame the message is sent in");
+
+        // No further frame runs: the message must already be on its way.
+        var deadline = DateTime.UtcNow + NetTestHost.Timeout;
+        (ushort Opcode, byte[] Body) frame = default;
+        while (!peer.TryTake(out frame) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(TestOpcode.C2T_Note, frame.Opcode);
+        Assert.Equal(place, Wire.StringField(Wire.Fields(frame.Body), 1));
+    }
+
+    private static readonly HashSet<string> SentFrom = [];
+
+    private static System.Collections.IEnumerator SendFromRoutine(Session session, C2T_Note message)
+    {
+        yield return null;
+        session.Send(message);
+        SentFrom.Add(message.Text!);
+    }
+
+    private static async NetVoid SendAfter(NetTask<IResponse> call, Session session, C2T_Note message)
+    {
+        await call;
+        session.Send(message);
+        SentFrom.Add(message.Text!);
+    }
+
     private static async NetVoid Wait(List<string> order)
     {
         await TimerManager.WaitAsync(-1);
         order.Add("timer");
+    }
+
+    public sealed class Sender : Component
+    {
+        public Action? SendOnce;
+
+        protected override void Update()
+        {
+            var send = SendOnce;
+            SendOnce = null;
+            send?.Invoke();
+        }
     }
 
     public sealed class Recorder : Component

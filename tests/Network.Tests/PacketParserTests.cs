@@ -21,6 +21,28 @@ public class PacketParserTests
     }
 
     [Fact]
+    public void PacketStreamIsReusedForSmallPacketsAndLetGoAfterALargeOne()
+    {
+        var (buffer, parser) = Make(ServiceType.Outer);
+        var large = new byte[PacketParser.ReusedStreamCapacity + 1];
+        var bytes = Wire.Concat(Wire.Frame(10, [1, 2, 3]), Wire.Frame(11, [4]), Wire.Frame(12, large), Wire.Frame(13, [5]));
+        buffer.Write(bytes, 0, bytes.Length);
+
+        Assert.True(parser.Parse());
+        var first = parser.MemoryStream!;
+        Assert.True(parser.Parse());
+        Assert.Same(first, parser.MemoryStream);
+        Assert.Equal(new byte[] { 11, 0, 4 }, parser.MemoryStream!.ToArray());
+        Assert.Equal(2, parser.MemoryStream.Position);
+        Assert.True(parser.Parse());
+        var big = parser.MemoryStream!;
+        Assert.Equal(large.Length + 2, big.Length);
+        Assert.True(parser.Parse());
+        Assert.NotSame(big, parser.MemoryStream);
+        Assert.Equal(new byte[] { 13, 0, 5 }, parser.MemoryStream!.ToArray());
+    }
+
+    [Fact]
     public void SeveralPacketsInOneReceiveComeOutOneByOne()
     {
         var (buffer, parser) = Make(ServiceType.Outer);

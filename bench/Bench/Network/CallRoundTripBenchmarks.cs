@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Net;
 
@@ -16,12 +15,8 @@ public class CallRoundTripBenchmarks
     private RawEchoServer libraryServer = null!;
     private RawEchoServer plainServer = null!;
     private Session session = null!;
-    private Socket plain = null!;
+    private PlainEchoClient plain = null!;
     private readonly C2B_Echo request = new() { Value = 1 };
-    private readonly byte[] plainRequest = new byte[64];
-    private readonly byte[] plainResponse = new byte[64];
-    private int plainRequestLength;
-    private int plainRpcId;
     private IResponse? response;
     private Action<IResponse?> completed = null!;
 
@@ -38,34 +33,20 @@ public class CallRoundTripBenchmarks
             LibraryCall();
         }
 
-        plain = new Socket(System.Net.Sockets.AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        plain.Connect(plainServer.EndPoint);
+        plain = new PlainEchoClient(plainServer.EndPoint);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        plain.Close();
+        plain.Dispose();
         host.Dispose();
         libraryServer.Dispose();
         plainServer.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainSocketPingPong()
-    {
-        // The request bytes the library writes for a call: size, opcode, field 1, field 90.
-        plainRequestLength = RawEchoServer.WriteResponse(plainRequest, ++plainRpcId);
-        plain.Send(plainRequest, 0, plainRequestLength, SocketFlags.None);
-        var expected = RawEchoServer.WriteResponse(plainResponse, plainRpcId);
-        var got = 0;
-        while (got < expected)
-        {
-            got += plain.Receive(plainResponse, got, expected - got, SocketFlags.None);
-        }
-
-        return got;
-    }
+    public int PlainSocketPingPong() => plain.PingPong();
 
     [Benchmark]
     public IResponse? SessionCall() => LibraryCall();

@@ -14,6 +14,9 @@ public sealed class PacketParser
     /// <summary>Largest inner size accepted (65,535 × 16).</summary>
     public const int InnerPacketMaxSize = 0xFFFF0;
 
+    /// <summary>Packet streams up to this capacity are kept for the next packet; a larger one is let go after use.</summary>
+    internal const int ReusedStreamCapacity = 16 * 1024;
+
     private readonly CircularBuffer buffer;
     private readonly byte[] cache = new byte[8];
     private int packetSize;
@@ -28,7 +31,10 @@ public sealed class PacketParser
     /// <summary>The owning service; its type selects the framing.</summary>
     public AService service;
 
-    /// <summary>The last complete packet (without its size field), positioned at the body.</summary>
+    /// <summary>
+    /// The last complete packet (without its size field), positioned at the body. The stream is reused
+    /// for the next packet: read it before calling <see cref="Parse"/> again.
+    /// </summary>
     public MemoryStream? MemoryStream;
 
     /// <summary>True when a whole packet was taken into <see cref="MemoryStream"/>; false when more bytes are needed.</summary>
@@ -77,7 +83,9 @@ public sealed class PacketParser
                         return false;
                     }
 
-                    var stream = new MemoryStream(packetSize);
+                    // One stream per channel, not one per packet: steady traffic allocates none.
+                    var stream = MemoryStream is { Capacity: <= ReusedStreamCapacity } reused ? reused : new MemoryStream(packetSize);
+                    stream.SetLength(0);
                     buffer.Read(stream, packetSize);
                     stream.Position = service.ServiceType == ServiceType.Inner ? Packet.MessageIndex : Packet.OpcodeLength;
                     MemoryStream = stream;

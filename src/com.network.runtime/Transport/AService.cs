@@ -20,7 +20,10 @@ public abstract class AService : IDisposable
     /// <summary>A channel failed and was removed: (channel id, error code).</summary>
     public Action<long, int>? ErrorCallback;
 
-    /// <summary>A whole packet arrived on a channel: (channel id, packet without its size field).</summary>
+    /// <summary>
+    /// A whole packet arrived on a channel: (channel id, packet without its size field). The stream is
+    /// the channel's and is reused for its next packet: decode it within the callback.
+    /// </summary>
     public Action<long, MemoryStream>? ReadCallback;
 
     public abstract void Update();

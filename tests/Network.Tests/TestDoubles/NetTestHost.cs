@@ -14,7 +14,8 @@ public sealed class NetTestHost : IDisposable
 
     private readonly EngineRuntime runtime;
 
-    public NetTestHost()
+    /// <summary>A host whose frames run back to back, or are paced to <paramref name="targetFrameRate"/> when it is above 0.</summary>
+    public NetTestHost(int targetFrameRate = 0)
     {
         // Load the library before the engine scans for start-up hooks.
         _ = typeof(EventSystem).Assembly;
@@ -22,7 +23,7 @@ public sealed class NetTestHost : IDisposable
         EngineLog.MessageLogged += OnLogged;
         runtime = EngineHost.Start(new EngineOptions
         {
-            TargetFrameRate = 0,
+            TargetFrameRate = targetFrameRate,
             ShowSplash = false,
             LoadAppAssemblies = false,
             Clock = new SteppedClock(1 / 60.0),
@@ -36,6 +37,7 @@ public sealed class NetTestHost : IDisposable
             {
                 EventSystem.SetPlayerLoop();
                 Loom.Install();
+                SendFlush.Install();
             }
 
             EventSystem.Add([typeof(NetTestHost).Assembly]);
