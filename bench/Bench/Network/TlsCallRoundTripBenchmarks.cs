@@ -10,14 +10,13 @@ namespace Bench.Network;
 [MemoryDiagnoser]
 public class TlsCallRoundTripBenchmarks
 {
+    private readonly C2B_Echo request = new() { Value = 1 };
     private NetworkBenchHost host = null!;
     private RawEchoServer plainServer = null!;
     private RawEchoServer tlsServer = null!;
+    private SpinningCall calls = null!;
     private Session plain = null!;
     private Session tls = null!;
-    private readonly C2B_Echo request = new() { Value = 1 };
-    private IResponse? response;
-    private Action<IResponse?> completed = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,13 +24,13 @@ public class TlsCallRoundTripBenchmarks
         host = new NetworkBenchHost();
         plainServer = new RawEchoServer(echo: true);
         tlsServer = new RawEchoServer(echo: true, BenchCertificate.Server);
-        completed = r => response = r;
+        calls = new SpinningCall(host);
         plain = host.Client.Create(plainServer.EndPoint);
         tls = host.Client.Create(tlsServer.EndPoint, BenchCertificate.Pinned);
         for (var i = 0; i < 100; i++)
         {
-            Call(plain);
-            Call(tls);
+            calls.Call(plain, request);
+            calls.Call(tls, request);
         }
     }
 
@@ -44,22 +43,8 @@ public class TlsCallRoundTripBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public IResponse? PlainTcpCall() => Call(plain);
+    public IResponse PlainTcpCall() => calls.Call(plain, request);
 
     [Benchmark]
-    public IResponse? TlsCall() => Call(tls);
-
-    private IResponse? Call(Session session)
-    {
-        response = null;
-        Await(session.Call(request), completed).Coroutine();
-        while (response is null)
-        {
-            host.Runtime.Frame();
-        }
-
-        return response;
-    }
-
-    private static async NetVoid Await(NetTask<IResponse> call, Action<IResponse?> done) => done(await call);
+    public IResponse TlsCall() => calls.Call(tls, request);
 }

@@ -10,12 +10,11 @@ namespace Bench.Network;
 [MemoryDiagnoser]
 public class TlsConnectBenchmarks
 {
+    private readonly C2B_Echo request = new() { Value = 1 };
     private NetworkBenchHost host = null!;
     private RawEchoServer plainServer = null!;
     private RawEchoServer tlsServer = null!;
-    private readonly C2B_Echo request = new() { Value = 1 };
-    private IResponse? response;
-    private Action<IResponse?> completed = null!;
+    private SpinningCall calls = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +23,7 @@ public class TlsConnectBenchmarks
         // Small buffers: every iteration is a new connection with a server thread of its own.
         plainServer = new RawEchoServer(echo: true, bufferSize: 4096);
         tlsServer = new RawEchoServer(echo: true, BenchCertificate.Server, bufferSize: 4096);
-        completed = r => response = r;
+        calls = new SpinningCall(host);
         for (var i = 0; i < 20; i++)
         {
             ConnectAndCall(null);
@@ -41,24 +40,16 @@ public class TlsConnectBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public IResponse? PlainTcpConnectAndCall() => ConnectAndCall(null);
+    public IResponse PlainTcpConnectAndCall() => ConnectAndCall(null);
 
     [Benchmark]
-    public IResponse? TlsConnectAndCall() => ConnectAndCall(BenchCertificate.Pinned);
+    public IResponse TlsConnectAndCall() => ConnectAndCall(BenchCertificate.Pinned);
 
-    private IResponse? ConnectAndCall(TlsClientOptions? tls)
+    private IResponse ConnectAndCall(TlsClientOptions? tls)
     {
         var session = host.Client.Create(tls is null ? plainServer.EndPoint : tlsServer.EndPoint, tls);
-        response = null;
-        Await(session.Call(request), completed).Coroutine();
-        while (response is null)
-        {
-            host.Runtime.Frame();
-        }
-
+        var response = calls.Call(session, request);
         session.Dispose();
         return response;
     }
-
-    private static async NetVoid Await(NetTask<IResponse> call, Action<IResponse?> done) => done(await call);
 }

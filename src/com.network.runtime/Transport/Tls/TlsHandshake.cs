@@ -16,38 +16,27 @@ internal static class TlsHandshake
         Socket socket, IPEndPoint remote, TlsClientOptions options, ServerCertificateCheck check, string targetHost, CancellationToken closing)
     {
         await socket.ConnectAsync(remote, closing).ConfigureAwait(false);
-        var stream = new SslStream(new NetworkStream(socket, ownsSocket: true), leaveInnerStreamOpen: false);
-        try
-        {
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing);
-            limit.CancelAfter(options.HandshakeTimeout);
-            await stream.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
-            {
-                TargetHost = targetHost,
-                RemoteCertificateValidationCallback = check.Validate,
-            }, limit.Token).ConfigureAwait(false);
-            return stream;
-        }
-        catch
-        {
-            await stream.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
+        var client = new SslClientAuthenticationOptions { TargetHost = targetHost, RemoteCertificateValidationCallback = check.Validate };
+        return await AuthenticateAsync(socket, options.HandshakeTimeout, closing, (stream, limit) => stream.AuthenticateAsClientAsync(client, limit)).ConfigureAwait(false);
     }
 
     /// <summary>Authenticates this side as the server on an accepted socket; the stream owns the socket.</summary>
-    public static async Task<SslStream> AcceptAsync(Socket socket, TlsServerOptions options, SslStreamCertificateContext certificate, CancellationToken closing)
+    public static Task<SslStream> AcceptAsync(Socket socket, TlsServerOptions options, SslStreamCertificateContext certificate, CancellationToken closing)
+    {
+        var server = new SslServerAuthenticationOptions { ServerCertificateContext = certificate, ClientCertificateRequired = false };
+        return AuthenticateAsync(socket, options.HandshakeTimeout, closing, (stream, limit) => stream.AuthenticateAsServerAsync(server, limit));
+    }
+
+    /// <summary>One side's handshake within its time; a stream that failed it is disposed with its socket.</summary>
+    private static async Task<SslStream> AuthenticateAsync(
+        Socket socket, TimeSpan timeout, CancellationToken closing, Func<SslStream, CancellationToken, Task> authenticate)
     {
         var stream = new SslStream(new NetworkStream(socket, ownsSocket: true), leaveInnerStreamOpen: false);
         try
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing);
-            limit.CancelAfter(options.HandshakeTimeout);
-            await stream.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
-            {
-                ServerCertificateContext = certificate,
-                ClientCertificateRequired = false,
-            }, limit.Token).ConfigureAwait(false);
+            limit.CancelAfter(timeout);
+            await authenticate(stream, limit.Token).ConfigureAwait(false);
             return stream;
         }
         catch
