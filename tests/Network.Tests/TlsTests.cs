@@ -249,6 +249,47 @@ public class TlsTests
         Assert.True(session.AService.IsDispose());
     }
 
+    [Fact]
+    public void ClosedTlsConnectionsAreLetGoOnBothSides()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        var client = host.AddClient();
+        MessageDispatcher.GetHandler<C2T_Echo>()!.Register((s, request) => s.Reply(new T2C_Echo { RpcId = request.RpcId }));
+
+        var channels = OpenCallAndClose(host, server, endpoint, client, 20);
+        host.RunFrames(10);
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            host.RunFrames(2);
+        }
+
+        Assert.Empty(server.Sessions);
+        Assert.Equal(0, ((TlsService)server.Service!).AcceptedCount);
+        Assert.All(channels, channel => Assert.False(channel.IsAlive, "a closed TLS channel is still referenced"));
+    }
+
+    /// <summary>Weak references to the client and server channels of connections that each made one call and closed.</summary>
+    private static List<WeakReference> OpenCallAndClose(NetTestHost host, NetKcpComponent server, System.Net.IPEndPoint endpoint, NetKcpComponent client, int count)
+    {
+        var channels = new List<WeakReference>();
+        for (var i = 0; i < count; i++)
+        {
+            var session = client.Create(endpoint, TestCertificates.PinnedToServer);
+            var call = CallResult.Observe(session.Call(new C2T_Echo()));
+            host.RunUntil(() => call.Done, "an answer");
+            var serverSession = server.Sessions.Values.Single();
+            channels.Add(new WeakReference(((TlsService)session.AService).Get(session.Id)));
+            channels.Add(new WeakReference(((TlsService)server.Service!).Get(serverSession.Id)));
+            session.Dispose();
+            host.RunUntil(() => serverSession.IsDisposed, "the server to see the close");
+        }
+
+        return channels;
+    }
+
     [Theory]
     [InlineData("9F86D081884C7D659A2FEAA0C55AD015A3BF4F1B2B0B822CD15D6C15B0F00A08")]
     [InlineData("9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08")]
