@@ -212,6 +212,7 @@ public sealed class TlsChannel : AChannel
 
         stream = handshake.Result;
         isConnected = true;
+        EngineLog.Info($"TLS with {RemoteAddress}: {stream.SslProtocol}, {stream.NegotiatedCipherSuite}");
         if (ChannelType == ChannelType.Accept && !Service.Accepted(this))
         {
             return;
