@@ -5,7 +5,9 @@ namespace Bench;
 /// <summary>
 /// Runs the benchmarks picked by the command line, in Release:
 /// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>; the end-to-end figures
-/// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>.
+/// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>;
+/// the first frame with characters no bundled font has with <c>... -- fallbackfont</c> (in a window);
+/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>.
 /// </summary>
 public static class Program
 {
@@ -14,6 +16,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "endtoend")
         {
             return EndToEnd.EndToEndRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "framepacing")
+        {
+            return Engine.FramePacingRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "fallbackfont")
+        {
+            return Engine.FallbackFontRun.Run();
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -43,7 +43,7 @@ public static class Program
             return 2;
         }
 
-        using var localServers = settings.ContentRoot is null ? StartLocalServers() : null;
+        using var localServers = settings.ContentRoot is null ? StartLocalServers(settings) : null;
         if (settings.ContentRoot is null && localServers is null)
         {
             return 1;
@@ -78,13 +78,18 @@ public static class Program
     }
 
     /// <summary>With no content root configured, the sample content and the game servers run on this machine.</summary>
-    private static LocalStackProcess? StartLocalServers()
+    private static LocalStackProcess? StartLocalServers(ClientSettings settings)
     {
         Console.WriteLine("No content root configured: starting the local content and game servers.");
         try
         {
             var stack = LocalStackProcess.Start(Path.Combine(AppPaths.PersistentDataPath, "LocalServers"));
             ResMgr.FTPHost = ClientSettings.ContentRootUrl(stack.ContentRoot);
+            if (!settings.PrivacyPolicyConfigured)
+            {
+                UIPrivacyCtrl.PrivacyPolicyUrl = stack.PrivacyPage;
+            }
+
             if (Environment.GetEnvironmentVariable(GameServerAddressVariable) is null)
             {
                 // The address and its security travel together: the local servers speak TLS with a

@@ -35,6 +35,8 @@ public sealed class NetCancellationToken
         actions?.Remove(callback);
     }
 
+    internal int ActionCount => actions?.Count ?? 0;
+
     /// <summary>Whether <see cref="Cancel"/> has been called.</summary>
     public bool IsCancel() => actions is null;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
@@ -22,6 +23,11 @@ public sealed class NetTask : ICriticalNotifyCompletion
 
     // Pending: the continuation (Action) or null. Faulted: the ExceptionDispatchInfo. Otherwise null.
     private object? callback;
+
+#if DEBUG
+    // True while the task sits idle in the pool: touching it then means a use after its result was read.
+    private bool idle;
+#endif
 
     private NetTask(bool fromPool)
     {
@@ -59,7 +65,15 @@ public sealed class NetTask : ICriticalNotifyCompletion
             return new NetTask(false);
         }
 
-        return queue.TryDequeue(out var task) ? task : new NetTask(true);
+        if (!queue.TryDequeue(out var task))
+        {
+            return new NetTask(true);
+        }
+
+#if DEBUG
+        task.idle = false;
+#endif
+        return task;
     }
 
     /// <summary>Returns the task itself: a task is its own awaiter.</summary>
@@ -93,6 +107,7 @@ public sealed class NetTask : ICriticalNotifyCompletion
     /// <exception cref="InvalidOperationException">The task has already completed.</exception>
     public void SetResult()
     {
+        ThrowIfIdle();
         if (state != AwaiterStatus.Pending)
         {
             throw new InvalidOperationException(AlreadyCompletedMessage);
@@ -109,6 +124,7 @@ public sealed class NetTask : ICriticalNotifyCompletion
     public void SetException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        ThrowIfIdle();
         if (state != AwaiterStatus.Pending)
         {
             throw new InvalidOperationException(AlreadyCompletedMessage);
@@ -129,6 +145,7 @@ public sealed class NetTask : ICriticalNotifyCompletion
     /// <inheritdoc cref="OnCompleted"/>
     public void UnsafeOnCompleted(Action continuation)
     {
+        ThrowIfIdle();
         if (state != AwaiterStatus.Pending)
         {
             continuation?.Invoke();
@@ -158,6 +175,20 @@ public sealed class NetTask : ICriticalNotifyCompletion
 
     private async NetVoid InnerCoroutine() => await this;
 
+    // A completion or registration on an idle pooled task would reach whoever the pool hands it to
+    // next; debug builds stop it at its source.
+    [Conditional("DEBUG")]
+    private void ThrowIfIdle()
+    {
+#if DEBUG
+        if (idle)
+        {
+            throw new InvalidOperationException(
+                "NetTask was used after its result had been read: it belongs to the pool again. Complete or await a task at most once per use.");
+        }
+#endif
+    }
+
     private void Recycle()
     {
         if (!fromPool)
@@ -167,6 +198,9 @@ public sealed class NetTask : ICriticalNotifyCompletion
 
         state = AwaiterStatus.Pending;
         callback = null;
+#if DEBUG
+        idle = true;
+#endif
         queue.Enqueue(this);
 
         // An overflow empties the pool instead of trimming it: a burst costs one refill.

@@ -133,11 +133,18 @@ public static class NetTaskHelper
         where TTask : class
     {
         ArgumentNullException.ThrowIfNull(tasks);
+
+        // Each task is awaited once by its own watcher: a second watcher would await a task already
+        // read and back in its pool, and resume whoever the pool hands it to next.
+        var seen = tasks.Count > 1 ? new Dictionary<TTask, int>(tasks.Count, ReferenceEqualityComparer.Instance) : null;
         for (var i = 0; i < tasks.Count; i++)
         {
-            if (tasks[i] is null)
+            var task = tasks[i] ?? throw new ArgumentException(
+                $"tasks[{i}] is null: every task given to a combinator must be a task.", nameof(tasks));
+            if (seen is not null && !seen.TryAdd(task, i))
             {
-                throw new ArgumentException($"tasks[{i}] is null: every task given to a combinator must be a task.", nameof(tasks));
+                throw new ArgumentException(
+                    $"tasks[{i}] is the same task as tasks[{seen[task]}]: a task can be given to a combinator once.", nameof(tasks));
             }
         }
     }

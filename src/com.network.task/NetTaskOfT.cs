@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
@@ -18,6 +19,11 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
 
     // Pending: the continuation (Action) or null. Faulted: the ExceptionDispatchInfo. Otherwise null.
     private object? callback;
+
+#if DEBUG
+    // True while the task sits idle in the pool: touching it then means a use after its result was read.
+    private bool idle;
+#endif
 
     private NetTask(bool fromPool)
     {
@@ -47,7 +53,15 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
             return new NetTask<T>(false);
         }
 
-        return queue.TryDequeue(out var task) ? task : new NetTask<T>(true);
+        if (!queue.TryDequeue(out var task))
+        {
+            return new NetTask<T>(true);
+        }
+
+#if DEBUG
+        task.idle = false;
+#endif
+        return task;
     }
 
     /// <summary>Returns the task itself: a task is its own awaiter.</summary>
@@ -82,6 +96,7 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
     /// <exception cref="InvalidOperationException">The task has already completed.</exception>
     public void SetResult(T result)
     {
+        ThrowIfIdle();
         if (state != AwaiterStatus.Pending)
         {
             throw new InvalidOperationException(NetTask.AlreadyCompletedMessage);
@@ -99,6 +114,7 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
     public void SetException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        ThrowIfIdle();
         if (state != AwaiterStatus.Pending)
         {
             throw new InvalidOperationException(NetTask.AlreadyCompletedMessage);
@@ -119,6 +135,7 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
     /// <inheritdoc cref="OnCompleted"/>
     public void UnsafeOnCompleted(Action continuation)
     {
+        ThrowIfIdle();
         if (state != AwaiterStatus.Pending)
         {
             continuation?.Invoke();
@@ -136,6 +153,20 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
 
     private async NetVoid InnerCoroutine() => await this;
 
+    // A completion or registration on an idle pooled task would reach whoever the pool hands it to
+    // next; debug builds stop it at its source.
+    [Conditional("DEBUG")]
+    private void ThrowIfIdle()
+    {
+#if DEBUG
+        if (idle)
+        {
+            throw new InvalidOperationException(
+                "NetTask<T> was used after its result had been read: it belongs to the pool again. Complete or await a task at most once per use.");
+        }
+#endif
+    }
+
     private void Recycle()
     {
         if (!fromPool)
@@ -146,6 +177,9 @@ public sealed class NetTask<T> : ICriticalNotifyCompletion
         state = AwaiterStatus.Pending;
         callback = null;
         value = default!;
+#if DEBUG
+        idle = true;
+#endif
         queue.Enqueue(this);
 
         // An overflow empties the pool instead of trimming it: a burst costs one refill.

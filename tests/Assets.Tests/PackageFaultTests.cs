@@ -43,6 +43,28 @@ public sealed class PackageFaultTests : IDisposable
     }
 
     [Fact]
+    public void RetriesOfAFailedFileWaitLongerEachTime()
+    {
+        w.Build("1.0.0.1");
+        using var missing = new MissingFileServer();
+        var package = w.NewRun();
+        string? victim = null;
+        var remote = new SplitRemoteServices(w.HostUrl("1.0.0.1"), missing.Url, name => name.Length == 64 && (victim ??= name) == name);
+        var downloader = w.PrepareHost(package, w.Host("1.0.0.1", remote));
+
+        var result = w.Run(downloader.BeginDownload());
+
+        Assert.Equal(OperationStatus.Failed, result.Status);
+        Assert.Contains("404", result.Error);
+        var at = missing.Requests;
+        Assert.Equal(4, at.Length);
+        var gaps = at.Zip(at.Skip(1), (a, b) => (b - a).TotalSeconds).ToArray();
+        // About 0.5 s, 1 s and 2 s, each within ±20%; a loaded machine only makes them longer.
+        Assert.True(gaps[0] >= 0.39 && gaps[1] >= 0.79 && gaps[2] >= 1.59, string.Join(", ", gaps));
+        Assert.True(gaps[2] > gaps[0], string.Join(", ", gaps));
+    }
+
+    [Fact]
     public void ServerDyingMidDownloadFailsCleanlyAndTheNextRunFetchesOnlyWhatIsMissing()
     {
         var build = w.Build("1.0.0.1");
@@ -227,7 +249,7 @@ public sealed class PackageFaultTests : IDisposable
         Assert.Contains("public key", init.Error);
     }
 
-    private static void Tamper(string path)
+    internal static void Tamper(string path)
     {
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 0xFF;

@@ -77,6 +77,28 @@ public sealed class PackageUpdateTests : IDisposable
     }
 
     [Fact]
+    public void PackageAddressesReachAStrictHostWithoutDoubledSlashes()
+    {
+        var build = w.Build("1.0.0.1");
+        w.Server.RefuseEmptySegments = true;
+        var package = w.NewRun();
+
+        var downloader = w.PrepareHost(package, w.Host("1.0.0.1"));
+        ContentWorkspace.Succeeded(w.Run(downloader.BeginDownload()));
+
+        Assert.Contains("content//CDN/PC/", w.HostUrl("1.0.0.1"));
+        Assert.Equal(build.FileCount, w.CachedNames().Length);
+    }
+
+    [Theory]
+    [InlineData("http://h/a//CDN/PC/1.0/x", "http://h/a/CDN/PC/1.0/x")]
+    [InlineData("https://h:8443//a///b", "https://h:8443/a/b")]
+    [InlineData("http://h/a/b?x=//y", "http://h/a/b?x=//y")]
+    [InlineData("http://h", "http://h")]
+    public void DoubledSlashesOfAPathAreMadeSingle(string url, string expected) =>
+        Assert.Equal(expected, Assets.Download.ContentHttp.SingleSlashes(url));
+
+    [Fact]
     public void ClearCacheCompletionCallbackRunsOnceItEnds()
     {
         w.Build("1.0.0.1");

@@ -34,5 +34,5 @@ public sealed class SafeNamesTests
     [InlineData("http://10.0.0.5/content/", false)]
     [InlineData("http://cdn.example.com/content/", false)]
     [InlineData("content/", false)]
-    public void OnlyHttpsOrLoopbackHttpIsUsed(string url, bool allowed) => Assert.Equal(allowed, RemoteAddressPolicy.Check(url) is null);
+    public void OnlyHttpsOrLoopbackHttpIsUsed(string url, bool allowed) => Assert.Equal(allowed, ContentAddressRule.Check(url) is null);
 }

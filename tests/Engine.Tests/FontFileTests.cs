@@ -21,7 +21,62 @@ public sealed class FontFileTests
     [Fact]
     public void NotAFontCoversNothing()
     {
-        Assert.Empty(FontFile.Coverage(new byte[64]));
-        Assert.Empty(FontFile.Coverage("not a font at all, just text"u8.ToArray()));
+        Assert.Equal(0, FontFile.Coverage(new byte[64]).Count);
+        Assert.Equal(0, FontFile.Coverage("not a font at all, just text"u8.ToArray()).Count);
+    }
+
+    [Theory]
+    [InlineData("喵大厨·Zoë🐟")]
+    [InlineData("😀😂😍👍🙏🎉🎁🐱🐶🐟🍣🍰⭐✨❤✔✖☀☁☂⚡⛄⚽🏆🔥💰💎📱⏰⌛")]
+    public void TheShippedFontsTogetherHaveCommonEmoji(string text)
+    {
+        var coverages = Directory.GetFiles(Path.GetDirectoryName(ShippedFont)!, "*.ttf")
+            .Select(f => FontFile.Coverage(FontFile.SingleFont(File.ReadAllBytes(f))))
+            .ToList();
+
+        var missing = text.EnumerateRunes().Where(r => !coverages.Exists(c => c.Contains(r.Value))).Select(r => r.ToString()).ToList();
+
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData("WenQuanYiMicroHei.ttf")]
+    [InlineData("SymbolaEmoji.ttf")]
+    public void ReadingOnlyTheCharacterMapFromDiskFindsWhatTheWholeFileHas(string name)
+    {
+        var path = Path.Combine(Path.GetDirectoryName(ShippedFont)!, name);
+        var whole = FontFile.Coverage(FontFile.SingleFont(File.ReadAllBytes(path)));
+
+        var read = FontFile.ReadCoverage(path);
+
+        Assert.True(whole.Count > 1000, $"{name} has {whole.Count} characters");
+        Assert.Equal((whole.Count, whole.RangeCount), (read.Count, read.RangeCount));
+    }
+
+    [Fact]
+    public void ReadingTheCharacterMapOfACollectionTakesItsFirstFont()
+    {
+        using var temp = new TempFolder();
+        var single = File.ReadAllBytes(ShippedFont);
+        var collection = new byte[12 + 4 + single.Length];
+        "ttcf"u8.CopyTo(collection);
+        collection[5] = 1;
+        collection[11] = 1;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(12), 16);
+        single.CopyTo(collection.AsSpan(16));
+        // Table offsets in a collection count from the start of the file.
+        var tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(single.AsSpan(4));
+        for (var t = 0; t < tables; t++)
+        {
+            var at = 16 + 12 + (16 * t) + 8;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(at), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(at)) + 16);
+        }
+
+        var file = Path.Combine(temp.Path, "collection.ttc");
+        File.WriteAllBytes(file, collection);
+
+        Assert.Equal(FontFile.Coverage(single).Count, FontFile.ReadCoverage(file).Count);
+        Assert.Equal(FontFile.Coverage(single).Count, FontFile.Coverage(FontFile.SingleFont(collection)).Count);
+        Assert.Equal(0, FontFile.ReadCoverage(temp.Write("short.ttf", "ttcf")).Count);
     }
 }

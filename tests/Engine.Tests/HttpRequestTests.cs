@@ -92,6 +92,71 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyOverTheRequestsLimitIsNotReadFurther(bool announcesLength)
+    {
+        using var raw = new TcpListener(IPAddress.Loopback, 0);
+        raw.Start();
+        long sent = 0;
+        _ = Task.Run(async () =>
+        {
+            using var client = await raw.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            var head = announcesLength ? "HTTP/1.1 200 OK\r\nContent-Length: 67108864\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                for (var i = 0; i < 1024; i++)
+                {
+                    await stream.WriteAsync(chunk);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (IOException)
+            {
+                // The client stopped reading and closed the connection.
+            }
+        });
+
+        var request = HttpRequest.Get($"http://127.0.0.1:{((IPEndPoint)raw.LocalEndpoint).Port}/VERSION.txt", maxBodyBytes: 4096);
+
+        Assert.True(engine.RunUntil(() => request.IsDone, Limit));
+        Assert.Equal(HttpResult.DataProcessingError, request.Result);
+        Assert.True(request.BodyOverLimit);
+        Assert.Empty(request.Bytes);
+        Assert.True(Interlocked.Read(ref sent) < 16L << 20, $"{Interlocked.Read(ref sent)} bytes were sent before the client gave up");
+    }
+
+    [Fact]
+    public void WithoutRedirectsARedirectIsAnsweredAsItIsAndItsTargetIsNeverAsked()
+    {
+        using var target = new TcpListener(IPAddress.Loopback, 0);
+        target.Start();
+        var targetAsked = target.AcceptTcpClientAsync();
+        using var raw = new TcpListener(IPAddress.Loopback, 0);
+        raw.Start();
+        var location = $"http://127.0.0.1:{((IPEndPoint)target.LocalEndpoint).Port}/VERSION.txt";
+        _ = Task.Run(async () =>
+        {
+            using var client = await raw.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\n\r\n"));
+        });
+
+        var request = HttpRequest.Get($"http://127.0.0.1:{((IPEndPoint)raw.LocalEndpoint).Port}/VERSION.txt", followRedirects: false);
+
+        Assert.True(engine.RunUntil(() => request.IsDone, Limit));
+        Assert.Equal(HttpResult.ProtocolError, request.Result);
+        Assert.Equal(302, request.StatusCode);
+        Thread.Sleep(300);
+        Assert.False(targetAsked.IsCompleted);
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]

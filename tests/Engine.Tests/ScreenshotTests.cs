@@ -16,20 +16,8 @@ public sealed class ScreenshotTests
     [Fact]
     public void TheScreenshotShowsTheImageFillAmountAndChineseAndLatinText()
     {
-        Assert.False(
-            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
         var backend = new RaylibBackend();
-        using (var engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = new SteppedClock(TestEngine.Step),
-            Backend = backend,
-            WindowWidth = WindowWidth,
-            WindowHeight = WindowHeight,
-        }))
+        using (var engine = TestEngine.StartWindow(backend, WindowWidth, WindowHeight))
         {
             SceneAsset.Parse(Scene, "test/Screenshot").Instantiate();
             engine.RunFrames(3);
@@ -80,6 +68,113 @@ public sealed class ScreenshotTests
             Raylib.UnloadImage(image);
             Raylib.UnloadImage(other);
         }
+    }
+
+    [Fact]
+    public void AnEmojiDrawsFromTheBundledFontAndACharacterNoFontHasDrawsAReplacementMark()
+    {
+        const string prefix = "喵大厨·Zoë";
+        var backend = new RaylibBackend();
+        var files = new[] { "prefix.png", "emoji.png", "missing.png" };
+        using (var engine = TestEngine.StartWindow(backend, WindowWidth, WindowHeight))
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<UIRect>();
+            canvas.AddComponent<UIImage>().Color = Engine.UI.Color.Black;
+            var label = new GameObject("Label", canvas);
+            label.AddComponent<UIRect>().OffsetMin = new Vector2(20, 0);
+            var text = label.AddComponent<UIText>();
+            text.FontSize = 96;
+            text.Alignment = TextAlignment.MiddleLeft;
+            text.Color = Engine.UI.Color.White;
+            string[] texts = [prefix, prefix + "🐟", prefix + "\u0378"];
+            for (var i = 0; i < texts.Length; i++)
+            {
+                text.Text = texts[i];
+                engine.Frame();
+                Assert.True(engine.RunUntil(() => backend.Fonts!.WaitingCount == 0, TimeSpan.FromSeconds(30)), "the machine's fonts were not looked through in time");
+                engine.Frame();
+                backend.Screenshot(Path.Combine(Folder, files[i]));
+            }
+        }
+
+        var images = files.Select(f => Raylib.LoadImage(Path.Combine(Folder, f))).ToArray();
+        try
+        {
+            // What the two texts draw beyond the common part: the fish, and the mark.
+            var edge = LitColumns(images[0], 0, WindowWidth).Max() + 2;
+            var fish = LitColumns(images[1], edge, WindowWidth);
+            var mark = LitColumns(images[2], edge, WindowWidth);
+            Assert.True(fish.Count > 15, $"the fish lights {fish.Count} columns right of the text");
+            Assert.True(mark.Count > 8, $"the replacement mark lights {mark.Count} columns right of the text");
+            var differing = 0;
+            for (var y = 0; y < WindowHeight; y++)
+            {
+                for (var x = edge; x < WindowWidth; x++)
+                {
+                    differing += Light(images[1], x, y) != Light(images[2], x, y) ? 1 : 0;
+                }
+            }
+
+            Assert.True(differing > 100, $"the fish and the mark differ in only {differing} pixels");
+        }
+        finally
+        {
+            foreach (var image in images)
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    // raylib's own loader sized this atlas too small and left "ë" with no place, so it drew as a stray dot.
+    [Theory]
+    [InlineData("喵大厨·Zoë")]
+    [InlineData("正在检查版本 Loading 100% 正在下载资源 文件数量:3/10")]
+    public unsafe void EveryGlyphHasItsOwnPlaceInsideTheAtlas(string text)
+    {
+        using var engine = TestEngine.StartWindow(new RaylibBackend(), WindowWidth, WindowHeight);
+        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "WenQuanYiMicroHei.ttf"));
+        var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+
+        var font = GlyphAtlas.Load(data, codepoints, FontLibrary.BaseSize);
+        try
+        {
+            Assert.Equal(codepoints.Length, font.GlyphCount);
+            var placed = new List<Rectangle>();
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var rec = font.Recs[i];
+                var image = font.Glyphs[i].Image;
+                Assert.Equal((image.Width, image.Height), ((int)rec.Width, (int)rec.Height));
+                Assert.InRange(rec.X, GlyphAtlas.Padding, font.Texture.Width - rec.Width - GlyphAtlas.Padding);
+                Assert.InRange(rec.Y, GlyphAtlas.Padding, font.Texture.Height - rec.Height - GlyphAtlas.Padding);
+                Assert.DoesNotContain(placed, p => rec.Width > 0 && p.X < rec.X + rec.Width && rec.X < p.X + p.Width && p.Y < rec.Y + rec.Height && rec.Y < p.Y + p.Height);
+                placed.Add(rec);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
+
+    private static List<int> LitColumns(Image image, int x0, int x1)
+    {
+        var columns = new List<int>();
+        for (var x = x0; x < x1; x++)
+        {
+            for (var y = 0; y < image.Height; y++)
+            {
+                if (Light(image, x, y))
+                {
+                    columns.Add(x);
+                    break;
+                }
+            }
+        }
+
+        return columns;
     }
 
     private static bool Light(Image image, int x, int y)

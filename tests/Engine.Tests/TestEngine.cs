@@ -17,6 +17,24 @@ internal static class TestEngine
             Backend = backend,
             StartScene = startScene,
         });
+
+    /// <summary>Starts an engine drawing in a real window (under Xvfb on machines without a display), on a stepped clock.</summary>
+    public static EngineRuntime StartWindow(RaylibBackend backend, int width = 360, int height = 640)
+    {
+        Assert.False(
+            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        return EngineHost.Start(new EngineOptions
+        {
+            TargetFrameRate = 0,
+            ShowSplash = false,
+            LoadAppAssemblies = false,
+            Clock = new SteppedClock(Step),
+            Backend = backend,
+            WindowWidth = width,
+            WindowHeight = height,
+        });
+    }
 }
 
 /// <summary>A temporary folder removed on dispose.</summary>

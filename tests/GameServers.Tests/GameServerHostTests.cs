@@ -13,7 +13,7 @@ public class GameServerHostTests(EngineFixture engine) : EngineTest(engine)
         Assert.All(ports, p => Assert.NotEqual(0, p));
         Assert.Equal(3, ports.Distinct().Count());
         Assert.Equal($"127.0.0.1:{ports[2]}", world.Host.Gate.Address);
-        Assert.Equal(Path.Combine(world.Folder, "players.json"), world.Host.StoreFile);
+        Assert.Equal(Path.Combine(world.Folder, "players.db"), world.Host.StoreFile);
     });
 
     [Fact]

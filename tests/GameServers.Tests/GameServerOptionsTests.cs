@@ -22,7 +22,12 @@ public class GameServerOptionsTests
             ("StartingPlayer:Props", "5=1,6=2"),
             ("Rules:WinCoins", "250"),
             ("Connections:MaxConnections", "50"),
-            ("Connections:IdleTimeout", "00:00:20")));
+            ("Connections:IdleTimeout", "00:00:20"),
+            ("Rules:MaxListLength", "50"),
+            ("Database", "Data Source=/srv/game/players.db"),
+            ("Limits:FailedLoginsPerAccount", "3"),
+            ("Limits:FirstLockout", "00:00:05"),
+            ("Limits:KeysPerAccount", "2")));
 
         Assert.Equal(20003, options.GatePort);
         Assert.Equal(0, options.AccountPort);
@@ -37,6 +42,13 @@ public class GameServerOptionsTests
         Assert.Equal(50, options.Connections.MaxConnections);
         Assert.Equal(TimeSpan.FromSeconds(20), options.Connections.IdleTimeout);
         Assert.Equal(Net.TransportLimits.Default.SendBufferLimit, options.Connections.SendBufferLimit);
+        Assert.Equal(50, options.Rules.MaxListLength);
+        Assert.Equal("Sqlite", options.DatabaseProvider);
+        Assert.Equal("Data Source=/srv/game/players.db", options.Database);
+        Assert.Equal(3, options.Limits.FailedLoginsPerAccount);
+        Assert.Equal(TimeSpan.FromSeconds(5), options.Limits.FirstLockout);
+        Assert.Equal(2, options.Limits.KeysPerAccount);
+        Assert.Equal(20, options.Limits.FailedLoginsPerAddress);
     }
 
     [Theory]
@@ -73,6 +85,10 @@ public class GameServerOptionsTests
         new GameServerOptions { DataFolder = "/tmp/unused", StartingPlayer = new StartingPlayerOptions { Cats = [] } },
         new GameServerOptions { DataFolder = "/tmp/unused", Tls = true, TlsCertificateFile = "/tmp/unused/c.pem" },
         new GameServerOptions { DataFolder = "/tmp/unused", TlsCertificateFile = "/tmp/unused/c.pem", TlsKeyFile = "/tmp/unused/k.pem" },
+        new GameServerOptions { DataFolder = "/tmp/unused", Rules = new GameRules { MaxListLength = GameRules.LargestListLength + 1 } },
+        new GameServerOptions { DataFolder = "/tmp/unused", Limits = new AbuseLimits { KeysPerAccount = 0 } },
+        new GameServerOptions { DataFolder = "/tmp/unused", Limits = new AbuseLimits { LongestLockout = TimeSpan.FromHours(1) } },
+        new GameServerOptions { DataFolder = "/tmp/unused", DatabaseProvider = "Postgres" },
     };
 
     [Theory]

@@ -61,6 +61,8 @@ public class GameplayTests(EngineFixture engine) : EngineTest(engine)
         { "prop not held", new C2G_FinishLevel { levelID = 1, usePropIDs = [2001, 2001], usePropNums = [2, 2] }, ServerErrorCode.ERR_RequestInvalid },
         { "negative prop", new C2G_FinishLevel { levelID = 1, usePropIDs = [2002], usePropNums = [-5] }, ServerErrorCode.ERR_RequestInvalid },
         { "negative experience", new C2G_FinishLevel { levelID = 1, curExp = -1 }, ServerErrorCode.ERR_RequestInvalid },
+        { "amounts past int", new C2G_FinishLevel { levelID = 1, usePropIDs = [2001, 2001], usePropNums = [int.MaxValue, 1] }, ServerErrorCode.ERR_RequestInvalid },
+        { "too many props", new C2G_FinishLevel { levelID = 1, usePropIDs = [.. Enumerable.Repeat(2001, 201)], usePropNums = [.. Enumerable.Repeat(0, 201)] }, ServerErrorCode.ERR_RequestInvalid },
     };
 
     [Theory]
@@ -120,6 +122,13 @@ public class GameplayTests(EngineFixture engine) : EngineTest(engine)
     [InlineData("", false, "玩家10001")]
     [InlineData("a name that is far too long", false, "玩家10001")]
     [InlineData("tab\there", false, "玩家10001")]
+    [InlineData("zero\u200Bwidth", false, "玩家10001")]
+    [InlineData("\u202Egnp.exe", false, "玩家10001")]
+    [InlineData("private\uE000", false, "玩家10001")]
+    [InlineData("lone\uD800", false, "玩家10001")]
+    [InlineData("cafe\u0301", true, "caf\u00E9")]
+    [InlineData("十二个字的名字正好十二个", true, "十二个字的名字正好十二个")]
+    [InlineData("猫 咪", true, "猫 咪")]
     public void ChangeOfNameIsCheckedAndKept(string newName, bool accepted, string expected) => WithServers(world =>
     {
         var player = world.Enter("alice");

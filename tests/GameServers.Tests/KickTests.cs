@@ -81,6 +81,20 @@ public class KickTests(EngineFixture engine) : EngineTest(engine)
         Assert.Equal("no players at the gate", world.Host.ExecuteCommand("players"));
         Assert.Equal("account 5 is not at the gate", world.Host.ExecuteCommand("kick 5"));
         Assert.Equal("kicked 0 player(s) (reason 200031)", world.Host.ExecuteCommand("kickall"));
-        Assert.StartsWith("commands:", world.Host.ExecuteCommand("kick alice"));
     });
+
+    [Theory]
+    [InlineData("kick alice", "usage: kick <accountId> [reason] (accountId and reason are whole numbers)")]
+    [InlineData("kick 10001 maintenance", "usage: kick <accountId> [reason] (accountId and reason are whole numbers)")]
+    [InlineData("kick", "usage: kick <accountId> [reason] (accountId and reason are whole numbers)")]
+    [InlineData("kick 1 2 3", "usage: kick <accountId> [reason] (accountId and reason are whole numbers)")]
+    [InlineData("kickall soon", "usage: kickall [reason] (reason is a whole number)")]
+    [InlineData("players now", "usage: players")]
+    [InlineData("disconnect", "usage: disconnect <reason> (reason is a whole number)")]
+    [InlineData("disconnect 5", "disconnected 0 account server connection(s) (reason 5)")]
+    [InlineData("restart", "unknown command \"restart\"; commands: kick <accountId> [reason] | kickall [reason] | disconnect <reason> | players | help")]
+    [InlineData("help", "commands: kick <accountId> [reason] | kickall [reason] | disconnect <reason> | players | help")]
+    [InlineData("   ", "commands: kick <accountId> [reason] | kickall [reason] | disconnect <reason> | players | help")]
+    public void EachOperatorCommandAnswersAWrongUseWithItsOwnUsage(string line, string expected) => WithServers(world =>
+        Assert.Equal(expected, world.Host.ExecuteCommand(line)));
 }

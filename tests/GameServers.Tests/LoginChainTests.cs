@@ -133,7 +133,8 @@ public class LoginChainTests(EngineFixture engine) : EngineTest(engine)
                 switch (fault)
                 {
                     case Fault.Forged:
-                        return "A" + key![1..];
+                        // Another first character: a key that already starts with "A" would stay valid.
+                        return (key![0] == 'A' ? "B" : "A") + key[1..];
                     case Fault.Reused:
                         Assert.Equal(0, use(key));
                         return key;

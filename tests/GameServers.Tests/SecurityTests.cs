@@ -1,3 +1,4 @@
+using GameServers.Limits;
 using GameServers.Security;
 using GameServers.Tests.Harness;
 
@@ -59,5 +60,91 @@ public class SecurityTests
         book.Issue(3);
         book.Sweep();
         Assert.Equal(1, book.Count);
+    }
+
+    [Fact]
+    public void AnAccountHoldsAtMostAFewLiveKeysAndANewOneRevokesTheOldest()
+    {
+        var book = new KeyBook("test key", TimeSpan.FromMinutes(1), singleUse: false, new ManualTime(), maxPerAccount: 3);
+        var keys = Enumerable.Range(0, 5).Select(_ => book.Issue(7)).ToList();
+        var other = book.Issue(8);
+        Assert.Equal(4, book.Count);
+        Assert.False(book.TryRedeem(keys[0], 7));
+        Assert.False(book.TryRedeem(keys[1], 7));
+        Assert.All(keys[2..], k => Assert.True(book.TryRedeem(k, 7)));
+        Assert.True(book.TryRedeem(other, 8));
+    }
+
+    [Fact]
+    public void ExpiredKeysLeaveAsNewOnesAreIssuedAndRevokedOnesDoNotPileUp()
+    {
+        var time = new ManualTime();
+        var book = new KeyBook("test key", TimeSpan.FromMinutes(1), singleUse: true, time, maxPerAccount: 1);
+        for (var i = 0; i < 10_000; i++)
+        {
+            book.Issue(i);
+        }
+
+        time.Advance(TimeSpan.FromMinutes(1));
+        var fresh = book.Issue(1);
+        Assert.Equal(1, book.Count);
+
+        // One account asking again and again keeps one live key; the spent ones are gone.
+        for (var i = 0; i < 10_000; i++)
+        {
+            fresh = book.Issue(1);
+        }
+
+        Assert.Equal(1, book.Count);
+        Assert.True(book.TryRedeem(fresh, 1));
+        Assert.Equal(0, book.Count);
+    }
+
+    [Fact]
+    public async Task HashingIsAdmittedPerAddressAndInAllUpToItsBounds()
+    {
+        var gate = new HashingGate(new AbuseLimits { HashingInFlight = 1, HashingPerAddress = 2, HashingQueue = 3 });
+        using var release = new ManualResetEventSlim();
+        Task<(bool Admitted, int Result)> Blocked(string address, int value) => gate.TryRun(address, () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            return value;
+        });
+
+        var first = Blocked("10.0.0.1", 1);
+        var second = Blocked("10.0.0.1", 2);
+        var third = await Blocked("10.0.0.1", 3);
+        Assert.False(third.Admitted);
+        var other = Blocked("10.0.0.2", 4);
+        var full = await Blocked("10.0.0.3", 5);
+        Assert.False(full.Admitted);
+        Assert.Equal(3, gate.Pending);
+
+        release.Set();
+        Assert.Equal((true, 1), await first);
+        Assert.Equal((true, 2), await second);
+        Assert.Equal((true, 4), await other);
+    }
+
+    [Fact]
+    public void CountersAreForgottenOldestFirstAndTheirNumberIsBounded()
+    {
+        var time = new ManualTime();
+        var counters = new KeyedCounters(TimeSpan.FromMinutes(1), capacity: 3, time);
+        counters.Touch("a").Count = 1;
+        counters.Touch("b").Count = 2;
+        time.Advance(TimeSpan.FromSeconds(30));
+        counters.Touch("a").Count++;
+        counters.Touch("c");
+        counters.Touch("d");
+        Assert.Equal(3, counters.Count);
+        Assert.Null(counters.Find("b"));
+        Assert.Equal(2, counters.Find("a")!.Count);
+
+        time.Advance(TimeSpan.FromSeconds(59));
+        Assert.NotNull(counters.Find("d"));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null(counters.Find("a"));
+        Assert.Equal(0, counters.Count);
     }
 }

@@ -134,9 +134,73 @@ public class MessageEncodingTests
         Assert.Equal("{\"Value\":1,\"Note\":\"中文\"}", new T2C_Push { Value = 1, Note = "中文" }.ToString());
     }
 
+    // Masking once hid every name that merely contained "key": "isKeyProp" showed as "***".
+    [Theory]
+    [InlineData("Password", true)]
+    [InlineData("Token", true)]
+    [InlineData("gmToken", true)]
+    [InlineData("Key", true)]
+    [InlineData("key", true)]
+    [InlineData("RealmKey", true)]
+    [InlineData("Realmkey", true)]
+    [InlineData("RealmTokenKey", true)]
+    [InlineData("GateSessionKey", true)]
+    [InlineData("GM_TOKEN", true)]
+    [InlineData("accessToken2", true)]
+    [InlineData("sign", true)]
+    [InlineData("paySign", true)]
+    [InlineData("Tokens", true)]
+    [InlineData("RealmKeys", true)]
+    [InlineData("isKeyProps", false)]
+    [InlineData("isKeyProp", false)]
+    [InlineData("isKeyPropList", false)]
+    [InlineData("KeyCount", false)]
+    [InlineData("TokenExpiry", false)]
+    [InlineData("isPass", false)]
+    [InlineData("Passes", false)]
+    [InlineData("design", false)]
+    [InlineData("signature", false)]
+    [InlineData("userID", false)]
+    [InlineData("Account", false)]
+    public void OnlyNamesOfSecretsAreSecret(string name, bool secret)
+    {
+        Assert.Equal(secret, MessageText.IsSecret(name));
+    }
+
+    [Fact]
+    public void AMemberThatOnlyMentionsAKeyIsShownAndTheKeyIsMasked()
+    {
+        var text = new T2C_KeyProps { isKeyProp = true, GateSessionKey = "g" }.ToString();
+
+        Assert.Equal("{\"isKeyProp\":true,\"GateSessionKey\":\"***\"}", text);
+    }
+
+    // A type the codec cannot decode is a fault of the program: it must say so, not pass for bad bytes.
+    [Fact]
+    public void ATypeWithoutContractFailsAsAModelErrorWhileABadLengthFailsAsMalformedBytes()
+    {
+        var body = new byte[] { 0x08, 0x01 };
+        var badLength = new byte[] { 0x22, 0xff, 0xff, 0xff, 0x0f, 0x01 };
+
+        var fromBytes = Record.Exception(() => ProtobufHelper.FromBytes(typeof(NotAMessage), body, 0, body.Length));
+        var fromStream = Record.Exception(() => ProtobufHelper.FromStream(typeof(NotAMessage), new MemoryStream(body, 0, body.Length, false, true)));
+        var malformed = Record.Exception(() => ProtobufHelper.FromBytes(typeof(T2C_Sample), badLength, 0, badLength.Length));
+        var malformedStream = Record.Exception(() => ProtobufHelper.FromStream(typeof(T2C_Sample), new MemoryStream(badLength, 0, badLength.Length, false, true)));
+
+        Assert.Contains(nameof(NotAMessage), Assert.IsType<InvalidOperationException>(fromBytes).Message);
+        Assert.IsType<InvalidOperationException>(fromStream);
+        Assert.Contains("not a valid T2C_Sample", Assert.IsType<ProtoBuf.ProtoException>(malformed).Message);
+        Assert.IsType<ProtoBuf.ProtoException>(malformedStream);
+    }
+
     private static byte[] Body(object message)
     {
         var (_, stream) = MessageSerializeHelper.MessageToStream(message);
         return stream.ToArray()[Packet.MessageIndex..];
+    }
+
+    private sealed class NotAMessage
+    {
+        public int Value { get; set; }
     }
 }

@@ -83,15 +83,19 @@ public class PingTests
         Assert.False(host.Logged(LogLevel.Info, "ping error"));
     }
 
-    /// <summary>Drives the client clock by hand; restores the device clock when disposed.</summary>
+    /// <summary>Drives the client and steady clocks by hand (time passes on both); restores the device clocks when disposed.</summary>
     private sealed class ManualClock : IDisposable
     {
         public long Now;
 
+        private Func<long> previousSteadyClock = null!;
+
         public static ManualClock Install(long now)
         {
-            var clock = new ManualClock { Now = now };
+            var clock = new ManualClock { Now = now, previousSteadyClock = TimeInfo.Instance.SteadyClock };
             TimeInfo.Instance.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(clock.Now);
+            // Far behind the real steady clock, so waits a test leaves behind fall due once it is restored.
+            TimeInfo.Instance.SteadyClock = () => clock.Now - 1_000_000_000_000;
             TimeInfo.Instance.ServerMinusClientTime = 0;
             return clock;
         }
@@ -99,6 +103,7 @@ public class PingTests
         public void Dispose()
         {
             TimeInfo.Instance.UtcNow = static () => DateTime.UtcNow;
+            TimeInfo.Instance.SteadyClock = previousSteadyClock;
             TimeInfo.Instance.ServerMinusClientTime = 0;
             TimeInfo.Instance.FrameTime = TimeInfo.Instance.ClientNow;
         }

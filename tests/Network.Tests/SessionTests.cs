@@ -102,6 +102,90 @@ public class SessionTests
 
         Assert.Equal("first", ((T2C_Echo)call.Response!).Text);
         Assert.Equal(1, call.Resumed);
+        Assert.Equal(0, token.ActionCount);
+    }
+
+    [Fact]
+    public void EndedCallsTakeTheirCancelActionOffALongLivedToken()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        var token = new NetCancellationToken();
+        var answered = CallResult.Observe(session.Call(new C2T_Echo(), token));
+        var failed = CallResult.Observe(session.Call(new C2T_Echo(), token));
+        Assert.Equal(2, token.ActionCount);
+
+        peer.Send(Peers.EchoReply(Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90), 0, "ok"));
+        peer.Send(Peers.EchoReply(Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90), 1, "refused"));
+        host.RunUntil(() => answered.Done && failed.Done, "both answers");
+
+        Assert.Equal(0, token.ActionCount);
+        Assert.IsType<RpcException>(failed.Error);
+    }
+
+    [Fact]
+    public void DisposalCancellingASharedTokenLeavesOtherSessionsCallsIntact()
+    {
+        // Game code that shares one token across calls and cancels it when one of them fails: the
+        // disposal's walk resumes the first call, whose handler completes the second through the
+        // token; that second task is read and back in the pool before the walk reaches its entry.
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var client = host.AddClient();
+        var (doomed, _) = Peers.Connect(host, client, server);
+        var (healthy, healthyPeer) = Peers.Connect(host, client, server);
+        while (NetTask<IResponse>.IdleCount > 0)
+        {
+            NetTask<IResponse>.Create(true);
+        }
+
+        var token = new NetCancellationToken();
+        Exception? firstError = null;
+        async NetVoid FirstCancelsTheRestOnFailure()
+        {
+            try
+            {
+                await doomed.Call(new C2T_Echo { Text = "q1" }, token);
+            }
+            catch (RpcException e)
+            {
+                firstError = e;
+                token.Cancel();
+            }
+        }
+
+        FirstCancelsTheRestOnFailure().Coroutine();
+        var second = CallResult.Observe(doomed.Call(new C2T_Echo { Text = "q2" }, token));
+
+        doomed.Dispose();
+
+        Assert.IsType<RpcException>(firstError);
+        Assert.Null(second.Error);
+        Assert.Equal(ErrorCore.ERR_Cancel, second.Response!.Error);
+        Assert.Equal(1, second.Resumed);
+
+        // More calls than the pool now holds, so a task the walk spoiled would reach one of them.
+        var calls = new List<CallResult>();
+        for (var i = 0; i < 6; i++)
+        {
+            calls.Add(CallResult.Observe(healthy.Call(new C2T_Echo { Text = $"q{i + 3}" })));
+        }
+
+        Assert.All(calls, c => Assert.False(c.Done));
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var frame = Peers.NextFrame(host, healthyPeer);
+            healthyPeer.Send(Peers.EchoReply(Wire.VarintField(frame.Fields, 90), 0, $"answer to {Wire.StringField(frame.Fields, 1)}"));
+        }
+
+        host.RunUntil(() => calls.TrueForAll(c => c.Done), "the healthy session's answers");
+        for (var i = 0; i < calls.Count; i++)
+        {
+            Assert.Null(calls[i].Error);
+            Assert.Equal($"answer to q{i + 3}", ((T2C_Echo)calls[i].Response!).Text);
+            Assert.Equal(1, calls[i].Resumed);
+        }
     }
 
     [Fact]

@@ -154,6 +154,21 @@ public sealed class ConfigTablesTests
         Assert.Contains("map of int32 to Excel_Cat", map.Message);
     }
 
+    [Fact]
+    public void ATypeWithoutContractFailsAsTheProgramFaultItIsNotAsABadFile()
+    {
+        byte[] bytes = [0x08, 0x01];
+
+        var fault = Assert.Throws<InvalidOperationException>(() => ConfigTables.Decode<NotATable>(bytes));
+
+        Assert.Contains(nameof(NotATable), fault.Message);
+    }
+
+    private sealed class NotATable
+    {
+        public int Id { get; set; }
+    }
+
     private static Type RowType(string table) => Codecs.ClrType("GameConfig." + table);
 
     private static Type ContainerType(string table) => Codecs.ClrType("GameConfig.Excel_" + table);

@@ -7,6 +7,8 @@ namespace Net.Protocol.Tests;
 /// <summary>
 /// Every catalogue type and table type against a second Protocol Buffers implementation: protoc reads the
 /// published .proto files, and Google.Protobuf's wire reader and writer work from the descriptors it makes.
+/// Members are matched by their <c>[ProtoMember]</c> number, so a number that disagrees with the generated
+/// serializer fails here too.
 /// </summary>
 public sealed class WireCompatibilityTests(ProtocSchema schema) : IClassFixture<ProtocSchema>
 {

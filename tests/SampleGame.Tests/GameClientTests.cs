@@ -105,11 +105,11 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         world.Click(game.LobbyView!.StartButton!);
         Assert.True(world.Client.Busy);
         world.RunUntil(() => !world.Client.Busy, "the answer to the level start");
-        Assert.Equal("体力不足", world.Client.Notice);
+        Assert.Equal("体力不足\nStarting a level costs 31 stamina.", world.Client.Notice);
         Assert.Equal(GameState.Lobby, world.Client.State);
         Assert.False(world.Client.Busy);
         world.RunFrames(2);
-        Assert.Contains("体力不足", game.LobbyView.ShownText);
+        Assert.Contains("体力不足 Starting a level costs 31 stamina.", game.LobbyView.ShownText);
     }, options => options with { Rules = options.Rules with { LevelStaminaCost = options.Rules.MaxStamina + 1 } });
 
     [Fact]
@@ -193,8 +193,70 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         }
 
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.Equal(message, world.Client.StatusText);
+        Assert.Equal(message + "\nProtocol version 1 is not the server's 2.", world.Client.StatusText);
+        Assert.False(world.Client.OfferNewAccount);
     }, options => options with { ProtoVersion = serverProtoVersion });
+
+    [Fact]
+    public void ARefusedRememberedAccountOffersANewOneAndTheNewOneIsKept() => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+        var first = world.Client.Login!;
+        world.StopGame();
+
+        // The server no longer takes the remembered password (it was reset, or the data was lost).
+        new AccountStore().Remember(new GameAccount(first.AccountName, "a password the server does not know"));
+        game = world.StartGame();
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
+        Assert.Equal("账号信息有误或已失效\nWrong account name or password.", world.Client.StatusText);
+        Assert.True(world.Client.OfferNewAccount);
+        world.RunFrames(1);
+        Assert.True(game.MessageView!.NewAccountButton!.GameObject.ActiveInHierarchy);
+
+        // Logging in again repeats the refusal, and still offers the way out.
+        world.Click(game.MessageView.BackButton!);
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the second refusal");
+        Assert.True(world.Client.OfferNewAccount);
+
+        world.Click(game.MessageView.NewAccountButton!);
+        world.WaitForLobby();
+        var second = world.Client.Login!;
+        Assert.True(second.IsNewAccount);
+        Assert.NotEqual(first.AccountId, second.AccountId);
+        Assert.False(world.Client.OfferNewAccount);
+        world.RunFrames(1);
+        Assert.False(game.MessageView.NewAccountButton.GameObject.ActiveInHierarchy);
+
+        // The next start logs in with the new account.
+        world.StopGame();
+        world.StartGame();
+        world.WaitForLobby();
+        Assert.Equal(second.AccountId, world.Client.Login!.AccountId);
+        Assert.False(world.Client.Login.IsNewAccount);
+    });
+
+    [Fact]
+    public void TheAccountServersDisconnectPushEndsTheLoginWithItsReason() => WithGame(world =>
+    {
+        world.StartGame();
+        // A registration whose password hashing takes seconds: the push arrives while it is pending.
+        world.RunUntil(() => world.Client.StatusText == "正在注册新账号" && world.Servers.Account.ConnectionCount == 1, "the registration to start");
+        Assert.Equal(1, world.Servers.Account.DisconnectAll(4242));
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the end of the login");
+        Assert.Equal("服务器断开了连接（4242）", world.Client.StatusText);
+        Assert.False(world.Client.OfferNewAccount);
+        Assert.Contains(Engine.Log, e => e.Text.Contains("the account server ends the connection with reason 4242", StringComparison.Ordinal));
+    }, options => options with { PasswordIterations = 3_000_000 });
+
+    [Fact]
+    public void ALoginLockedOutByFailuresShowsTheServersWait() => WithGame(world =>
+    {
+        new AccountStore().Remember(new GameAccount("catnobody", "wrong password"));
+        world.StartGame();
+        world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
+        Assert.StartsWith("账号信息有误或已失效\nToo many failed logins; try again in", world.Client.StatusText, StringComparison.Ordinal);
+    }, options => options with { Limits = options.Limits with { FailedLoginsPerAccount = 1 } });
 
     [Fact]
     public void UnreachableServerShowsThatItCannotConnect() => WithGame(world =>

@@ -25,7 +25,7 @@ public sealed class GameTlsTests(EngineFixture engine) : GameTest(engine)
         world.StartGame();
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refused login");
 
-        Assert.Equal(GameErrors.Describe(ErrorCore.ERR_TlsCertificateRejected), world.Client.StatusText);
+        Assert.StartsWith(GameErrors.SecureConnectionFailures[ErrorCore.ERR_TlsCertificateRejected], world.Client.StatusText);
         Assert.Equal(0, world.Servers.Account.ConnectionCount);
     }, options => options with { Tls = true });
 }

@@ -44,6 +44,61 @@ public sealed class LobbyScreenshotTests(EngineFixture engine) : GameTest(engine
         }
     }
 
+    [Fact]
+    public void AHugeNameAndThousandsOfCatsStayInsideTheirBoxes()
+    {
+        Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        var file = Path.Combine(AppContext.BaseDirectory, "screenshots", "lobby-long.png");
+        WithGame(world =>
+        {
+            var game = world.StartGame();
+            world.WaitForLobby();
+
+            // What a faulty or hostile server could send: a 20,000-character name and 9,000 cats.
+            var data = world.Client.PlayerData!;
+            data.playerInfoData!.playerName = string.Concat(Enumerable.Repeat("超长的名字Name", 2_000));
+            data.actorDatas.Clear();
+            for (var i = 0; i < 9_000; i++)
+            {
+                data.actorDatas.Add(new Net.ActorData { id = 1001 + (i % 3), attrLevel = i });
+            }
+
+            var lobby = game.LobbyView!;
+            lobby.RefreshNow();
+            world.RunFrames(3);
+            Engine.Window!.Screenshot(file);
+
+            var lines = lobby.ShownText.Split('\n');
+            Assert.EndsWith(TextFit.Ellipsis, lines[0]);
+            Assert.True(lines[0].Length <= 30, lines[0]);
+            Assert.Contains("拥有的猫咪（9000）", lobby.ShownText);
+            Assert.Contains("1/1286", lobby.ShownText);
+            Assert.Equal(LobbyView.CatsPerPage, lines.Count(l => l.StartsWith("★ ", StringComparison.Ordinal) || l.StartsWith("· ", StringComparison.Ordinal)));
+            Assert.All(lines, l => Assert.True(l.Length <= 60, l));
+
+            world.Click(lobby.NextPageButton!);
+            world.RunFrames(1);
+            Assert.Equal(1, lobby.Page);
+            Assert.Contains("2/1286", lobby.ShownText);
+            Assert.Contains("Lv.7", lobby.ShownText);
+        });
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            // Between the player card and the cat card, and between the cats list and the start
+            // button, only the backdrop shows: no text spills out of its box.
+            Assert.Equal(0, Count(image, 0, 143, 360, 152, c => !Close(c, (18, 52, 86))));
+            Assert.Equal(0, Count(image, 0, 451, 360, 474, c => !Close(c, (18, 52, 86))));
+            Assert.True(Count(image, 30, 70, 330, 100, White) > 100, "no player name glyphs");
+            Assert.True(Count(image, 30, 270, 330, 420, White) > 300, "no cats list glyphs");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static bool Accent((int R, int G, int B) c) => c.R > 200 && c.G > 140 && c.B < 120;
 
     private static bool White((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;

@@ -170,6 +170,22 @@ public class NetTaskHelperTests : IDisposable
         Assert.Contains("tasks[1]", error.Message);
     }
 
+    [Theory]
+    [MemberData(nameof(EveryShape))]
+    public void ATaskGivenTwiceIsRefusedAndLeftUntouched(string shape)
+    {
+        var gates = Gates(3);
+        gates[2] = gates[0];
+
+        var result = Start(shape, gates, null);
+
+        var error = Assert.Throws<ArgumentException>(() => result.GetResult());
+        Assert.Contains("tasks[2] is the same task as tasks[0]", error.Message);
+        gates[0].Complete();
+        Assert.Equal(AwaiterStatus.Succeeded, gates[0].Plain.Status);
+        Assert.Equal(AwaiterStatus.Succeeded, gates[0].Typed.Status);
+    }
+
     private static Gate[] Gates(int count)
     {
         var gates = new Gate[count];

@@ -67,6 +67,50 @@ public class NetTaskPoolTests
         Assert.Same(task, NetTask<byte>.Create(true));
     }
 
+#if DEBUG
+    // A completion that reaches a task already read and back in the pool would be seen by the next
+    // user of that task (a call failing at once, or receiving another call's answer).
+    [Theory]
+    [InlineData("SetResult")]
+    [InlineData("SetException")]
+    [InlineData("OnCompleted")]
+    public void AnIdlePooledTaskRefusesToBeCompletedOrAwaited(string use)
+    {
+        Pools.Drain<int>();
+        Pools.Drain();
+        var typed = NetTask<int>.Create(true);
+        typed.SetResult(1);
+        typed.GetResult();
+        var plain = NetTask.Create(true);
+        plain.SetResult();
+        plain.GetResult();
+        Action<NetTask<int>> typedUse = use switch
+        {
+            "SetResult" => t => t.SetResult(2),
+            "SetException" => t => t.SetException(new TimeoutException()),
+            _ => t => t.OnCompleted(() => { }),
+        };
+        Action<NetTask> plainUse = use switch
+        {
+            "SetResult" => t => t.SetResult(),
+            "SetException" => t => t.SetException(new TimeoutException()),
+            _ => t => t.OnCompleted(() => { }),
+        };
+
+        var typedError = Assert.Throws<InvalidOperationException>(() => typedUse(typed));
+        var plainError = Assert.Throws<InvalidOperationException>(() => plainUse(plain));
+
+        Assert.Contains("belongs to the pool again", typedError.Message);
+        Assert.Contains("belongs to the pool again", plainError.Message);
+        var reused = NetTask<int>.Create(true);
+        Assert.Same(typed, reused);
+        Assert.False(reused.IsCompleted);
+        reused.SetResult(3);
+        Assert.Equal(3, reused.GetResult());
+        Assert.Same(plain, NetTask.Create(true));
+    }
+#endif
+
     // Takes count distinct pooled tasks (draining whatever other tests left idle), then recycles all.
     private static List<NetTask<long>> TakeAndRecycle(int count)
     {

@@ -392,15 +392,70 @@ public class TimerManagerTests : IDisposable
         Assert.Contains(nameof(OutOfRangeTimer), error.Message);
     }
 
-    [Fact]
-    public void TimersFollowTheServerClock()
+    // The first ping reply moves the server offset: a 10 s wait started just before it once fired
+    // after 55 ms with a server 60 s ahead, and would have lasted 70 s with one 60 s behind.
+    [Theory]
+    [InlineData(60_000L)]
+    [InlineData(-60_000L)]
+    public void DurationsIgnoreAServerOffsetJumpWhileWaitsUntilAServerTimeFollowIt(long jump)
     {
-        var wait = TimerManager.WaitAsync(5000);
+        var start = TimeInfo.Instance.ServerNow();
+        Track("relative", TimerManager.WaitAsync(10_000));
+        Track("frame", TimerManager.WaitFrameAsync());
+        Track("until", TimerManager.WaitUntilAsync(start + 10_000));
+        var repeats = 0;
+        TimerManager.NewRepeatedTimer(1_000, CallbackTimer.Slot, (Action)(() => repeats++));
 
-        TimeInfo.Instance.ServerMinusClientTime = 5000;
-        TimerManager.Update();
+        TimeInfo.Instance.ServerMinusClientTime += jump;
+        Pass(0);
+        var afterJump = string.Join(",", log);
+        Pass(1);
+        var afterAMillisecond = string.Join(",", log);
+        var repeatsAfterAMillisecond = repeats;
+        Pass(9_998);
+        var justBefore = string.Join(",", log);
+        var repeatsJustBefore = repeats;
+        Pass(1);
+        var atTen = string.Join(",", log);
+        Pass(60_000);
+        var atSeventy = string.Join(",", log);
 
-        Assert.True(wait.GetResult());
+        Assert.Equal(jump > 0 ? "until" : "", afterJump);
+        Assert.Equal(jump > 0 ? "until,frame" : "frame", afterAMillisecond);
+        Assert.Equal(afterAMillisecond, justBefore);
+        Assert.Equal(0, repeatsAfterAMillisecond);
+        Assert.Equal(1, repeatsJustBefore);
+        Assert.Equal(jump > 0 ? "until,frame,relative" : "frame,relative", atTen);
+        Assert.Equal(jump > 0 ? "until,frame,relative" : "frame,relative,until", atSeventy);
+    }
+
+    [Fact]
+    public void ADeviceClockChangeLeavesADurationOnTime()
+    {
+        Track("relative", TimerManager.WaitAsync(1_000));
+
+        clock.SetTicks(0);
+        Pass(999);
+        var early = string.Join(",", log);
+        Pass(1);
+
+        Assert.Equal("", early);
+        Assert.Equal("relative", string.Join(",", log));
+    }
+
+    [Fact]
+    public void DurationsAndWaitsUntilAServerTimeDueInOnePassRunInDueOrder()
+    {
+        TimeInfo.Instance.ServerMinusClientTime = 3_600_000;
+        var serverNow = TimeInfo.Instance.ServerNow();
+        Track("300", TimerManager.WaitAsync(300));
+        Track("until 200", TimerManager.WaitUntilAsync(serverNow + 200));
+        Track("100", TimerManager.WaitAsync(100));
+        Track("until 100", TimerManager.WaitUntilAsync(serverNow + 100));
+
+        Pass(1_000);
+
+        Assert.Equal("100,until 100,until 200,300", string.Join(",", log));
     }
 
     private static void UseHandlers(params Type[] types)

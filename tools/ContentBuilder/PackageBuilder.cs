@@ -26,6 +26,8 @@ public static partial class PackageBuilder
     {
         ArgumentNullException.ThrowIfNull(options);
         progress ??= _ => { };
+        // A version read from a file or a shell variable may carry a line break; the client trims the version file's body the same way.
+        options = options with { ContentVersion = options.ContentVersion.Trim() };
         if (!VersionPattern().IsMatch(options.ContentVersion))
         {
             throw new ArgumentException($"Content version \"{options.ContentVersion}\" is not four decimal integers joined by \".\".", nameof(options));

@@ -7,11 +7,13 @@ namespace DevServer;
 /// Everything a fresh clone needs on one machine: publishes the sample content, serves it, and runs
 /// the account, realm and gate servers (over TLS), all on free 127.0.0.1 ports. Prints one
 /// <see cref="ReadyPrefix"/> line with the addresses and the servers' certificate fingerprint once
-/// everything listens; runs until cancelled or until the parent process (the client that started it) exits.
+/// everything listens; runs until SIGINT or SIGTERM, or until the parent process (the client that
+/// started it) exits, then stops cleanly.
 /// </summary>
 internal static class LocalStack
 {
     public const string ReadyPrefix = "LOCAL-STACK READY";
+    public const string StoppedLine = "LOCAL-STACK STOPPED";
 
     public static int Run(string dataFolder, int? parentProcessId, TextWriter output)
     {
@@ -22,11 +24,7 @@ internal static class LocalStack
 
         using var content = ContentServer.Start(publishFolder);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var signals = new StopSignals(stop.Cancel);
         if (parentProcessId is { } parent)
         {
             WatchParent(parent, stop);
@@ -37,7 +35,8 @@ internal static class LocalStack
         // Operator commands ("kick <accountId>", "players", ...) come from this process's standard
         // input, which it shares with the client's terminal when the client started it.
         GameServerHost.RunStandalone(options, stop.Token, commands: Console.In, output: output, started: host =>
-            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} tls={host.TlsFingerprint}"));
+            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} privacy={content.PrivacyPageUrl} tls={host.TlsFingerprint}"));
+        output.WriteLine(StoppedLine);
         return 0;
     }
 

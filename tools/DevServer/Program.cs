@@ -24,14 +24,13 @@ var bucket = Arg("--bucket") ?? ContentServer.DevelopmentBucket;
 using var server = ContentServer.Start(folder, port, bucket);
 Console.WriteLine($"Serving {server.Folder}");
 Console.WriteLine($"Content root: {server.ContentRootUrl}");
-Console.WriteLine("Press Ctrl+C to stop.");
+Console.WriteLine("Press Ctrl+C (or send SIGTERM) to stop.");
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+using (new StopSignals(stop.Set))
 {
-    e.Cancel = true;
-    stop.Set();
-};
-stop.Wait();
+    stop.Wait();
+}
+
 return 0;
 
 string? Arg(string name)

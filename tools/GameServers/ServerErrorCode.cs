@@ -8,7 +8,7 @@ namespace GameServers;
 /// </summary>
 public static class ServerErrorCode
 {
-    /// <summary>Wrong name or password, an unknown, expired, forged or reused token or key, or a gate request before the gate login.</summary>
+    /// <summary>Wrong name or password, a name or address locked out after failed logins, an unknown, expired, forged or reused token or key, or a gate request before the gate login.</summary>
     public const int ERR_LoginInfoError = ErrorCode.ERR_LoginInfoError;
 
     /// <summary>The client's protocol version differs from the server's.</summary>
@@ -19,6 +19,9 @@ public static class ServerErrorCode
 
     /// <summary>An account name or password outside the accepted length or characters.</summary>
     public const int ERR_AccountInfoInvalid = 200005;
+
+    /// <summary>Too many requests from one address (registrations, or logins waiting for the password check), or the server is busy: try again later.</summary>
+    public const int ERR_TooManyRequests = 200006;
 
     /// <summary>A request whose fields do not make sense (unknown cat, unlisted prop, lists of unequal length...).</summary>
     public const int ERR_RequestInvalid = 200020;

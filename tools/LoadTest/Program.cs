@@ -108,10 +108,8 @@ public static class Program
     {
         var temporary = !values.TryGetValue("data", out var folder);
         folder ??= Path.Combine(Path.GetTempPath(), "loadtest-servers-" + Guid.NewGuid().ToString("N"));
-        var options = new GameServerOptions
+        var options = LoadServerOptions.For(folder) with
         {
-            DataFolder = folder,
-            PasswordIterations = 1000,
             AccountPort = Int(values, "account-port", 0),
             RealmPort = Int(values, "realm-port", 0),
             GatePort = Int(values, "gate-port", 0),

@@ -5,7 +5,8 @@ namespace Bench.Tasks;
 
 /// <summary>
 /// A timer pass with many scheduled timers of which none is due, beside its floor: reading the
-/// server clock, which every such pass has to do once.
+/// server clock, which every such pass has to do once; repeating timers are due on the steady
+/// clock, which such a pass reads as well.
 /// </summary>
 [MemoryDiagnoser]
 public class TimerPassBenchmarks
@@ -39,6 +40,9 @@ public class TimerPassBenchmarks
 
     [Benchmark(Baseline = true)]
     public long ReadServerClock() => TimeInfo.Instance.ServerNow();
+
+    [Benchmark]
+    public long ReadServerAndSteadyClocks() => TimeInfo.Instance.ServerNow() + TimeInfo.Instance.SteadyNow;
 
     [Benchmark]
     public void TimerPassNothingDue() => TimerManager.Update();

@@ -19,6 +19,7 @@ internal sealed class GameClient : IDisposable
     private int run;
     private bool disposed;
     private Ping? ping;
+    private LoginFlow? flow;
 
     public GameClient(NetKcpComponent network, GameSettings settings, AccountStore accounts, GameTables tables)
     {
@@ -66,6 +67,12 @@ internal sealed class GameClient : IDisposable
     /// <summary>The reason of the last kick from the gate, or null when there has been none since the last login.</summary>
     public int? KickReason { get; private set; }
 
+    /// <summary>
+    /// True while offline because the account server refused the remembered account: logging in again
+    /// would repeat the refusal, so the player is offered a new account (<see cref="StartNewAccount"/>).
+    /// </summary>
+    public bool OfferNewAccount { get; private set; }
+
     /// <summary>Ping exchanges answered on the gate session since the login.</summary>
     public int PingCount { get; private set; }
 
@@ -86,6 +93,19 @@ internal sealed class GameClient : IDisposable
         Busy = true;
         Changed();
         LoginAsync(current).Coroutine();
+    }
+
+    /// <summary>Forgets the remembered account and logs in with a newly registered one.</summary>
+    public void StartNewAccount()
+    {
+        if (disposed || State != GameState.Offline)
+        {
+            return;
+        }
+
+        accounts.Forget();
+        EngineLog.Info("SampleGame: the remembered account is forgotten; registering a new one.");
+        StartLogin();
     }
 
     /// <summary>Asks the gate to start the current level; on success the mini-game begins.</summary>
@@ -180,9 +200,10 @@ internal sealed class GameClient : IDisposable
     private async NetVoid LoginAsync(int current)
     {
         GateLogin login;
+        var flow = new LoginFlow(network, settings, accounts);
+        this.flow = flow;
         try
         {
-            var flow = new LoginFlow(network, settings, accounts);
             flow.StepStarted += text =>
             {
                 if (current == run)
@@ -195,8 +216,20 @@ internal sealed class GameClient : IDisposable
         }
         catch (GameException e)
         {
+            var mine = current == run;
             Refused(current, "login", e, offline: true);
+            if (mine && flow.RememberedAccountRefused)
+            {
+                OfferNewAccount = true;
+                Changed();
+            }
+
             return;
+        }
+
+        if (this.flow == flow)
+        {
+            this.flow = null;
         }
 
         if (current != run)
@@ -346,15 +379,15 @@ internal sealed class GameClient : IDisposable
             return;
         }
 
-        EngineLog.Warning($"SampleGame: the {what} failed: {e.Message}");
+        EngineLog.Warning($"SampleGame: the {what} failed ({e.Failure}): {e.Message}");
         if (offline || Gate is null or { IsDisposed: true })
         {
-            GoOffline(GameErrors.Describe(e.Code));
+            GoOffline(GameErrors.Describe(e));
             return;
         }
 
         Busy = false;
-        Notice = GameErrors.Describe(e.Code);
+        Notice = GameErrors.Describe(e);
         Changed();
     }
 
@@ -372,9 +405,10 @@ internal sealed class GameClient : IDisposable
 
     private void OnAccountDisconnect(Session session, A2C_Disconnect message)
     {
-        if (!disposed && State == GameState.LoggingIn)
+        if (!disposed && State == GameState.LoggingIn && flow is { } current)
         {
-            EngineLog.Info($"SampleGame: the account server closed the connection with reason {message.Error}.");
+            EngineLog.Info($"SampleGame: the account server ends the connection with reason {message.Error}.");
+            current.OnAccountDisconnect(session, message.Error);
         }
     }
 
@@ -395,6 +429,8 @@ internal sealed class GameClient : IDisposable
     {
         run++;
         KickReason = null;
+        OfferNewAccount = false;
+        flow = null;
         ping?.Dispose();
         ping = null;
         Login?.Gate.Dispose();

@@ -6,21 +6,59 @@ namespace SampleGame;
 /// The login through the whole server chain: register (first start only, the account is then
 /// remembered), log in to the account server, get the realm key, log in to the realm, log in to the
 /// gate. Every session but the gate's is closed when the flow ends, whatever its outcome. All three
-/// servers are reached the same way: over TLS when the settings ask for it.
+/// servers are reached the same way: over TLS when the settings ask for it. A disconnect push of
+/// the account server ends the flow at once with its reason.
 /// </summary>
 internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, AccountStore accounts)
 {
     private const int RegisterAttempts = 3;
 
+    private Session? accountSession;
+    private int? disconnectReason;
+
     /// <summary>Told the text of each step as it begins.</summary>
     public event Action<string>? StepStarted;
+
+    /// <summary>
+    /// True when the account server refused the name and password remembered from an earlier start:
+    /// logging in again repeats the refusal, so the player needs the choice of a new account.
+    /// </summary>
+    public bool RememberedAccountRefused { get; private set; }
 
     /// <summary>Runs the chain; a failed step raises <see cref="GameException"/>.</summary>
     public async NetTask<GateLogin> RunAsync()
     {
+        try
+        {
+            return await RunChainAsync();
+        }
+        catch (GameException e) when (disconnectReason is { } reason)
+        {
+            throw new GameException(GameFailure.Disconnected, reason, $"The account server ended the connection with reason {reason}.", cause: e);
+        }
+    }
+
+    /// <summary>
+    /// The account server's disconnect push: when it came on this flow's account session, the session
+    /// closes, so the step under way (or the next) fails and the flow ends with the push's reason.
+    /// </summary>
+    public void OnAccountDisconnect(Session session, int reason)
+    {
+        if (session != accountSession || session.IsDisposed)
+        {
+            return;
+        }
+
+        disconnectReason = reason;
+        session.Dispose();
+    }
+
+    private async NetTask<GateLogin> RunChainAsync()
+    {
         Step("正在连接账号服务器");
         Engine.EngineLog.Info($"SampleGame: logging in at {settings.AccountServer} over {ServerSecurity.Describe(settings.ServerTls)}.");
         var accountSession = network.Create(settings.AccountServer, settings.ServerTls);
+        this.accountSession = accountSession;
         try
         {
             var account = accounts.Load();
@@ -28,15 +66,24 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
             account ??= await RegisterAsync(accountSession);
 
             Step("正在登录账号");
-            var login = await Rpc.Call<A2C_LoginAccount>(accountSession, new C2A_LoginAccount
+            A2C_LoginAccount login;
+            try
             {
-                AccountName = account.Name,
-                Password = account.Password,
-                LoginType = settings.LoginType,
-                uid = settings.Uid,
-                version = settings.ClientVersion,
-                protoVersion = settings.ProtoVersion,
-            }, settings.CallTimeoutMs);
+                login = await Rpc.Call<A2C_LoginAccount>(accountSession, new C2A_LoginAccount
+                {
+                    AccountName = account.Name,
+                    Password = account.Password,
+                    LoginType = settings.LoginType,
+                    uid = settings.Uid,
+                    version = settings.ClientVersion,
+                    protoVersion = settings.ProtoVersion,
+                }, settings.CallTimeoutMs);
+            }
+            catch (GameException e) when (!isNew && e is { Failure: GameFailure.Refused, Code: ErrorCode.ERR_LoginInfoError })
+            {
+                RememberedAccountRefused = true;
+                throw;
+            }
 
             Step("正在获取服务器信息");
             var realmKey = await Rpc.Call<A2C_GetRealmkey>(accountSession, new C2A_GetRealmkey
@@ -89,7 +136,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
                     Password = account.Password,
                 }, settings.CallTimeoutMs);
             }
-            catch (GameException e) when (e.Code == GameErrors.AccountNameTaken && attempt < RegisterAttempts)
+            catch (GameException e) when (e is { Failure: GameFailure.Refused, Code: GameErrors.AccountNameTaken } && attempt < RegisterAttempts)
             {
                 continue;
             }
@@ -133,7 +180,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
         }
         catch (FormatException e)
         {
-            throw new GameException(GameErrors.UnexpectedAnswer, e.Message, e);
+            throw new GameException(GameFailure.UnexpectedAnswer, GameErrors.UnexpectedAnswer, e.Message, cause: e);
         }
     }
 

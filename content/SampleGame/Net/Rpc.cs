@@ -8,11 +8,12 @@ internal static class Rpc
     /// <summary>
     /// Sends a request and returns its answer. A refusal (an answer whose error is not 0), a broken
     /// connection, an answer of another type and a wait longer than <paramref name="timeoutMs"/> raise
-    /// <see cref="GameException"/>.
+    /// <see cref="GameException"/>, each with its own <see cref="GameFailure"/>.
     /// </summary>
     public static async NetTask<TResponse> Call<TResponse>(Session session, IRequest request, long timeoutMs)
         where TResponse : class, IResponse
     {
+        var name = request.GetType().Name;
         var cancel = new NetCancellationToken();
         var stopTimer = new NetCancellationToken();
         CancelAfter(timeoutMs, cancel, stopTimer).Coroutine();
@@ -23,20 +24,30 @@ internal static class Rpc
         }
         catch (RpcException e)
         {
-            throw new GameException(e.Error, $"{request.GetType().Name} failed: {e.Message}", e);
+            // An open session means the server answered, with a code the call rule treats as a failure.
+            throw session.IsDisposed
+                ? new GameException(GameFailure.ConnectionLost, e.Error, $"{name} failed: the connection was lost ({e.Error}).", cause: e)
+                : new GameException(GameFailure.ServerError, e.Error, $"{name} failed on the server ({e.Error}).", cause: e);
         }
         finally
         {
             stopTimer.Cancel();
         }
 
+        if (response.Error == ErrorCore.ERR_Cancel && cancel.IsCancel())
+        {
+            throw new GameException(GameFailure.TimedOut, response.Error, $"{name} got no answer within {timeoutMs} ms.");
+        }
+
         if (response.Error != 0)
         {
-            throw new GameException(response.Error, $"{request.GetType().Name} was refused with {response.Error}: {response.Message}");
+            var failure = response.Error == -1 ? GameFailure.ServerError : GameFailure.Refused;
+            throw new GameException(failure, response.Error, $"{name} was refused with {response.Error}: {response.Message}", response.Message);
         }
 
         return response as TResponse
-            ?? throw new GameException(GameErrors.UnexpectedAnswer, $"{request.GetType().Name} was answered by {response.GetType().Name}, not {typeof(TResponse).Name}.");
+            ?? throw new GameException(GameFailure.UnexpectedAnswer, GameErrors.UnexpectedAnswer,
+                $"{name} was answered by {response.GetType().Name}, not {typeof(TResponse).Name}.");
     }
 
     private static async NetTask CancelAfter(long timeoutMs, NetCancellationToken cancel, NetCancellationToken stopTimer)

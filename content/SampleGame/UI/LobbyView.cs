@@ -4,23 +4,43 @@ using Engine.UI;
 
 namespace SampleGame;
 
-/// <summary>The lobby: the player's name and balances, the selected cat and the cats owned, and the game's actions.</summary>
+/// <summary>
+/// The lobby: the player's name and balances, the selected cat and the cats owned, and the game's
+/// actions. Every text the server sends is cut to its line; the cats are shown a page at a time.
+/// </summary>
 public sealed class LobbyView : GameView
 {
+    /// <summary>Cats on one page of the list (the lines its box holds below the heading).</summary>
+    public const int CatsPerPage = 7;
+
+    // Widths in half-width characters of the boxes' lines at their font sizes.
+    private const int NameWidth = 30;
+    private const int LineWidth = 44;
+    private const int DescriptionWidth = 120;
+
     private UIText? playerName;
     private UIText? balances;
     private UIText? selectedCat;
     private UIText? selectedDescription;
     private UIText? ownedCats;
+    private UIText? pageLabel;
     private UIText? notice;
     private UIText? startLabel;
+    private int page;
 
     internal UIButton? StartButton { get; private set; }
 
     internal UIButton? ChangeNameButton { get; private set; }
 
+    internal UIButton? PreviousPageButton { get; private set; }
+
+    internal UIButton? NextPageButton { get; private set; }
+
+    /// <summary>The page of the cats list shown, from 0.</summary>
+    internal int Page => page;
+
     /// <summary>Every text of the lobby as shown, one per line (what a player reads on the screen).</summary>
-    internal string ShownText => string.Join("\n", playerName?.Text, balances?.Text, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, notice?.Text);
+    internal string ShownText => string.Join("\n", playerName?.Text, balances?.Text, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
 
     private protected override void Build(GameClient client)
     {
@@ -38,7 +58,17 @@ public sealed class LobbyView : GameView
 
         var owned = Widgets.Band(GameObject, "OwnedCats", 0.3f, 0.58f);
         Widgets.Image(owned, Widgets.Panel);
-        ownedCats = Widgets.Text(Widgets.Box(owned, "List", Vector2.Zero, Vector2.One, new Vector2(24, 16), new Vector2(-24, -16)), "", 26, Color.White, TextAlignment.UpperLeft);
+        ownedCats = Widgets.Text(Widgets.Box(owned, "List", Vector2.Zero, Vector2.One, new Vector2(24, 72), new Vector2(-24, -16)), "", 26, Color.White, TextAlignment.UpperLeft);
+        PreviousPageButton = Widgets.Button(owned, "PreviousPage", "上一页", new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
+        NextPageButton = Widgets.Button(owned, "NextPage", "下一页", new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
+        foreach (var button in new[] { PreviousPageButton, NextPageButton })
+        {
+            var rect = button.GameObject.GetComponent<UIRect>()!;
+            rect.OffsetMin += new Vector2(0, 40);
+            rect.OffsetMax += new Vector2(0, 40);
+        }
+
+        pageLabel = Widgets.Text(Widgets.Box(owned, "Page", new Vector2(0.35f, 0), new Vector2(0.65f, 0), new Vector2(0, 14), new Vector2(0, 66)), "", 26, Widgets.Light);
 
         StartButton = Widgets.Button(GameObject, "StartLevel", "开始关卡", new Vector2(0.5f, 0.215f), new Vector2(400, 100), Widgets.Accent, client.StartLevel, 38);
         startLabel = Widgets.Label(StartButton);
@@ -51,32 +81,53 @@ public sealed class LobbyView : GameView
         var data = client.PlayerData;
         var info = data?.playerInfoData;
         var tables = client.Tables;
-        playerName!.Text = info?.playerName is { Length: > 0 } name ? name : "无名玩家";
-        balances!.Text = $"{tables.PropName(1)} {info?.coin ?? 0}    {tables.PropName(2)} {info?.diamond ?? 0}    {tables.PropName(3)} {info?.stamina ?? 0}";
+        playerName!.Text = info?.playerName is { Length: > 0 } name ? TextFit.Line(name, NameWidth) : "无名玩家";
+        balances!.Text = TextFit.Line($"{tables.PropName(1)} {info?.coin ?? 0}    {tables.PropName(2)} {info?.diamond ?? 0}    {tables.PropName(3)} {info?.stamina ?? 0}", LineWidth);
 
         var selectedId = info?.curSelectActorID ?? 0;
         var skin = 0;
-        var list = new StringBuilder("拥有的猫咪\n");
-        if (data is not null)
+        var actors = data?.actorDatas;
+        var count = actors?.Count ?? 0;
+        var pages = Math.Max(1, (count + CatsPerPage - 1) / CatsPerPage);
+        page = Math.Clamp(page, 0, pages - 1);
+        var list = new StringBuilder("拥有的猫咪（").Append(count).Append('）');
+        for (var i = page * CatsPerPage; i < count && i < (page + 1) * CatsPerPage; i++)
         {
-            foreach (var actor in data.actorDatas)
+            var actor = actors![i];
+            var line = (actor.id == selectedId ? "★ " : "· ") + tables.CatName(actor.id) + " Lv." + Math.Max(1, actor.attrLevel) + "  " + tables.CatDescription(actor.id);
+            list.Append('\n').Append(TextFit.Line(line, LineWidth));
+        }
+
+        if (actors is not null)
+        {
+            foreach (var actor in actors)
             {
-                list.Append(actor.id == selectedId ? "★ " : "· ").Append(tables.CatName(actor.id))
-                    .Append(" Lv.").Append(Math.Max(1, actor.attrLevel)).Append("  ").Append(tables.CatDescription(actor.id)).Append('\n');
                 if (actor.id == selectedId)
                 {
                     skin = actor.curSkinId;
+                    break;
                 }
             }
         }
 
         var skinName = tables.SkinName(skin);
-        selectedCat!.Text = selectedId == 0 ? "当前猫咪：无" : $"当前猫咪：{tables.CatName(selectedId)}" + (skinName.Length > 0 ? $"（{skinName}）" : "");
-        selectedDescription!.Text = tables.CatDescription(selectedId);
-        ownedCats!.Text = list.ToString().TrimEnd('\n');
+        selectedCat!.Text = TextFit.Line(selectedId == 0 ? "当前猫咪：无" : $"当前猫咪：{tables.CatName(selectedId)}" + (skinName.Length > 0 ? $"（{skinName}）" : ""), LineWidth - 6);
+        selectedDescription!.Text = TextFit.Line(tables.CatDescription(selectedId), DescriptionWidth);
+        ownedCats!.Text = list.ToString();
+        pageLabel!.Text = pages > 1 ? $"{page + 1}/{pages}" : "";
+        PreviousPageButton!.GameObject.SetActive(pages > 1);
+        NextPageButton!.GameObject.SetActive(pages > 1);
+        PreviousPageButton.Interactable = page > 0;
+        NextPageButton.Interactable = page < pages - 1;
         startLabel!.Text = $"开始第{Math.Max(1, data?.levelData?.curLevel ?? 1)}关";
-        notice!.Text = client.Busy ? "请稍候…" : client.Notice;
+        notice!.Text = client.Busy ? "请稍候…" : TextFit.Line(client.Notice, LineWidth + 4);
         StartButton!.Interactable = !client.Busy;
         ChangeNameButton!.Interactable = !client.Busy;
+    }
+
+    private void Turn(GameClient client, int by)
+    {
+        page += by;
+        Refresh(client);
     }
 }

@@ -3,12 +3,21 @@ using Engine.UI;
 
 namespace SampleGame;
 
-/// <summary>The screen of a failed login, a kick or a lost connection, with the way back to login.</summary>
+/// <summary>
+/// The screen of a failed login, a kick or a lost connection, with the way back to login; when the
+/// remembered account was refused, also the way to a new account.
+/// </summary>
 public sealed class MessageView : GameView
 {
+    private static readonly Vector2 ButtonSize = new(240, 80);
+
     private UIText? message;
 
     internal UIButton? BackButton { get; private set; }
+
+    internal UIButton? NewAccountButton { get; private set; }
+
+    internal string ShownText => message?.Text ?? "";
 
     private protected override void Build(GameClient client)
     {
@@ -16,12 +25,20 @@ public sealed class MessageView : GameView
         Widgets.Image(card, Widgets.Panel);
         Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.72f), new Vector2(1, 0.95f)), "提示", 40, Widgets.Accent);
         message = Widgets.Text(Widgets.Box(card, "Message", new Vector2(0, 0.35f), new Vector2(1, 0.72f), new Vector2(30, 0), new Vector2(-30, 0)), "", 30, Color.White);
-        BackButton = Widgets.Button(card, "BackToLogin", "返回登录", new Vector2(0.5f, 0.18f), new Vector2(260, 80), Widgets.ButtonBlue, client.StartLogin);
+        BackButton = Widgets.Button(card, "BackToLogin", "返回登录", new Vector2(0.5f, 0.18f), ButtonSize, Widgets.ButtonBlue, client.StartLogin);
+        NewAccountButton = Widgets.Button(card, "NewAccount", "注册新账号", new Vector2(0.72f, 0.18f), ButtonSize, Widgets.Accent, client.StartNewAccount, 30);
     }
 
     /// <summary>Shows why the game could not start; there is no way back to login then.</summary>
     internal void ShowSetupError(string text) =>
-        Widgets.Text(Widgets.Band(GameObject, "SetupError", 0.35f, 0.65f), text, 30, Color.White);
+        Widgets.Text(Widgets.Band(GameObject, "SetupError", 0.35f, 0.65f), TextFit.Line(text, 200), 30, Color.White);
 
-    private protected override void Refresh(GameClient client) => message!.Text = client.StatusText;
+    private protected override void Refresh(GameClient client)
+    {
+        message!.Text = client.StatusText;
+        var offer = client.OfferNewAccount;
+        NewAccountButton!.GameObject.SetActive(offer);
+        var back = BackButton!.GameObject.GetComponent<UIRect>()!;
+        back.AnchorMin = back.AnchorMax = new Vector2(offer ? 0.28f : 0.5f, 0.18f);
+    }
 }

@@ -7,6 +7,9 @@ namespace SampleGame;
 /// <summary>The result of a level: won or lost, the rewards, and the balances before and after.</summary>
 public sealed class ResultView : GameView
 {
+    /// <summary>Rewards listed one per line; the card has room for no more.</summary>
+    public const int MaxRewardLines = 5;
+
     private UIText? title;
     private UIText? details;
 
@@ -38,9 +41,15 @@ public sealed class ResultView : GameView
             text.Append("  无\n");
         }
 
-        foreach (var (propId, amount) in result.Rewards)
+        for (var i = 0; i < result.Rewards.Count && i < MaxRewardLines; i++)
         {
-            text.Append("  ").Append(client.Tables.PropName(propId)).Append(" +").Append(amount).Append('\n');
+            var (propId, amount) = result.Rewards[i];
+            text.Append("  ").Append(TextFit.Line(client.Tables.PropName(propId) + " +" + amount, 30)).Append('\n');
+        }
+
+        if (result.Rewards.Count > MaxRewardLines)
+        {
+            text.Append("  …共").Append(result.Rewards.Count).Append("项奖励\n");
         }
 
         text.Append('\n').Append(client.Tables.PropName(1)).Append(' ').Append(result.CoinsBefore).Append(" → ").Append(result.CoinsAfter)

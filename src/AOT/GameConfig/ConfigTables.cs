@@ -4,9 +4,9 @@ using ProtoBuf.Meta;
 namespace GameConfig;
 
 /// <summary>
-/// Decodes configuration table files for the game code. protobuf-net builds the decoder of each table type
-/// at run time from the type itself, so every decoder is always present and no list of prepared decoder
-/// types (the <c>AOTGameRoot.TypeIn</c> record of an ahead-of-time build) is needed to keep them.
+/// Decodes configuration table files for the game code. Each table type names its generated serializer,
+/// so every decoder is always present and no list of prepared decoder types (the
+/// <c>AOTGameRoot.TypeIn</c> record of an ahead-of-time build) is needed to keep them.
 /// </summary>
 public static class ConfigTables
 {
@@ -20,7 +20,7 @@ public static class ConfigTables
         {
             return Model.Deserialize<TTable>(bytes) ?? new TTable();
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException or InvalidOperationException)
+        catch (Exception e) when (IsMalformedInput(e))
         {
             throw Malformed(typeof(TTable).Name, e);
         }
@@ -37,7 +37,7 @@ public static class ConfigTables
         {
             return Model.Deserialize<Dictionary<int, TTable>>(bytes) ?? [];
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException or InvalidOperationException)
+        catch (Exception e) when (IsMalformedInput(e))
         {
             throw Malformed($"map of int32 to {typeof(TTable).Name}", e);
         }
@@ -59,7 +59,12 @@ public static class ConfigTables
         return stream.ToArray();
     }
 
-    // protobuf-net reports a length prefix beyond the data with InvalidOperationException.
+    // protobuf-net reports a length prefix beyond the data with an InvalidOperationException raised by
+    // its reader; the model raises one too, for a type it cannot decode: a fault of the program, left as it is.
+    private static bool IsMalformedInput(Exception e) =>
+        e is ProtoException or EndOfStreamException or OverflowException
+        || (e is InvalidOperationException && e.TargetSite?.DeclaringType == typeof(ProtoReader.State));
+
     private static InvalidDataException Malformed(string what, Exception cause) =>
         new($"The bytes are not a valid {what} table file: {cause.Message}", cause);
 

@@ -58,9 +58,13 @@ public static class Log
     /// <summary>Path of the open log file, or null when the log has no file.</summary>
     internal static string? CurrentFilePath { get; private set; }
 
+    /// <summary>Log files kept in the directory, the one just opened included; older ones are removed at start.</summary>
+    public const int KeptLogFiles = 10;
+
     /// <summary>
     /// Starts the log: makes the directory, discards queued lines, opens a new file named after the
-    /// current time and starts the writer thread. A second start closes the previous file first.
+    /// current time, removes all but the newest <see cref="KeptLogFiles"/> files and starts the writer
+    /// thread. A second start closes the previous file first.
     /// </summary>
     public static void Start()
     {
@@ -68,6 +72,7 @@ public static class Log
         logDataQueue.Clear();
         CloseLogFile();
         OpenLogFile();
+        RemoveOldLogFiles();
         lock (writerThreadLock)
         {
             if (logWriteFileThread is { IsAlive: true })
@@ -181,8 +186,31 @@ public static class Log
 
     private static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
+    private static void RemoveOldLogFiles()
+    {
+        try
+        {
+            var current = CurrentFilePath is null ? null : Path.GetFullPath(CurrentFilePath);
+            var older = new DirectoryInfo(LogFileDir).GetFiles("Log_*.log")
+                .Where(f => f.FullName != current)
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .ThenByDescending(f => f.Name, StringComparer.Ordinal)
+                .Skip(KeptLogFiles - (current is null ? 0 : 1));
+            foreach (var file in older)
+            {
+                IOUtils.DeleteFile(file.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning("Old log files could not be removed: " + e.Message);
+        }
+    }
+
     private static void Write(LogType type, string message)
     {
+        // One message is one line, whatever text from outside it carries.
+        message = Assets.Security.OutsideText.EscapeControls(message);
         switch (type)
         {
             case LogType.Normal:

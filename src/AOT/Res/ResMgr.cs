@@ -38,8 +38,16 @@ public partial class ResMgr : Singleton<ResMgr>
     /// <summary>True while <c>FsmUpdateManifest</c> waits for the manifest.</summary>
     public bool isUpdatePackageManifest;
 
+    /// <summary>What the player is told when a step of the run has failed for good; null while none has.</summary>
+    public string? failureText;
+
+    private Action? retryFailedStep;
+
     /// <summary>The mode of the run; the version check may switch it to offline mode.</summary>
     public PlayMode PlayMode { get; set; }
+
+    /// <summary>The mode the run was started in (a retry of the package initialisation checks the server again in it).</summary>
+    public PlayMode StartPlayMode { get; private set; }
 
     /// <summary>The package version that <c>FsmUpdateVersion</c> obtained from the server.</summary>
     public string PackageVersion { get; set; } = "";
@@ -55,6 +63,7 @@ public partial class ResMgr : Singleton<ResMgr>
     public void Init(PlayMode playMode)
     {
         PlayMode = playMode;
+        StartPlayMode = playMode;
         isLoadFinish = false;
         EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Time:{0}", EngineTime.TimeSinceStart));
         AssetSystem.Initialize(null);
@@ -86,6 +95,25 @@ public partial class ResMgr : Singleton<ResMgr>
         machine.AddNode<FsmClearCache>();
         machine.AddNode<FsmResDone>();
         machine.Run<FsmResPrepare>();
+    }
+
+    /// <summary>
+    /// Records that a step failed for good: the loading screen shows <paramref name="text"/> with a retry
+    /// button, which calls <see cref="RetryFailedStep"/>, which runs <paramref name="retry"/>.
+    /// </summary>
+    internal void StepFailed(string text, Action retry)
+    {
+        failureText = text;
+        retryFailedStep = retry;
+    }
+
+    /// <summary>Runs the failed step again (once per failure); does nothing while no step has failed.</summary>
+    public void RetryFailedStep()
+    {
+        var retry = retryFailedStep;
+        retryFailedStep = null;
+        failureText = null;
+        retry?.Invoke();
     }
 
     /// <summary>The package host URL: the content root, the platform directory and the content version, joined as they are.</summary>

@@ -1,6 +1,8 @@
 /// <summary>
 /// The loading panel's bar: it follows the download fraction while the content is updating, and
-/// otherwise fills over a fixed time, twenty times faster once loading has finished.
+/// otherwise fills over a fixed time, twenty times faster once loading has finished. It never moves
+/// back: a fraction below the bar (a failed file's bytes taken off, a new download after a retry)
+/// holds it where it is, and the timed fill goes on from where the download left it.
 /// </summary>
 internal sealed class LoadingBar
 {
@@ -38,8 +40,8 @@ internal sealed class LoadingBar
 
         if (following)
         {
-            Fill = downloadingPercent;
-            curLoadingTime = 0;
+            Fill = Math.Max(Fill, downloadingPercent);
+            curLoadingTime = Fill * maxLoadingTime;
             return;
         }
 
@@ -48,6 +50,6 @@ internal sealed class LoadingBar
             curLoadingTime += loadFinish ? deltaTime * FinishedSpeedUp : deltaTime;
         }
 
-        Fill = curLoadingTime <= maxLoadingTime ? curLoadingTime / maxLoadingTime : 1f;
+        Fill = Math.Max(Fill, curLoadingTime <= maxLoadingTime ? curLoadingTime / maxLoadingTime : 1f);
     }
 }

@@ -45,6 +45,9 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     /// <summary>The marker that slides along the bar.</summary>
     public GameObject? point;
 
+    /// <summary>Shown when a step of the update run has failed for good; runs that step again.</summary>
+    public UIButton? retryBtn;
+
     /// <summary>While true the bar is frozen (consent or opening sequence in progress).</summary>
     public bool isShowPrivacy;
 
@@ -57,6 +60,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     public static event Action<UIPrivacyCtrl>? BarFilled;
     private AOTEventListener? delegate_OnFsmResStatusChange;
     private bool finalStepRan;
+    private bool failureShown;
 
     /// <summary>Seconds that the timed part of the bar takes to fill at normal speed.</summary>
     public float maxLoadingTime
@@ -135,6 +139,16 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         }
     }
 
+    /// <summary>Retry: hides the button and runs the failed step of the update run again.</summary>
+    public void OnClickRetryBtn()
+    {
+        retryBtn?.GameObject.SetActive(false);
+        failureShown = false;
+        // Some steps publish no text of their own (the version request), so the failure must not stay up.
+        SetStatus(FailureTexts.Retrying);
+        ResMgr.Instance.RetryFailedStep();
+    }
+
     /// <summary>Turns a status change of the update run into the status text.</summary>
     public void OnFsmResStatusChange(AOTEventMsg msg)
     {
@@ -190,6 +204,11 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         {
             privacyBtn.OnClick += OnClickPrivacyBtn;
         }
+
+        if (retryBtn is not null)
+        {
+            retryBtn.OnClick += OnClickRetryBtn;
+        }
     }
 
     /// <inheritdoc />
@@ -210,6 +229,13 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         if (point is not null)
         {
             point.LocalPosition = new Vector2(bar.MarkerX, 0);
+        }
+
+        if (mgr.failureText is { } failure && !failureShown)
+        {
+            failureShown = true;
+            SetStatus(failure);
+            retryBtn?.GameObject.SetActive(true);
         }
 
         if (bar.IsFull && mgr.isLoadFinish && !finalStepRan)

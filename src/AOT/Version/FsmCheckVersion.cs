@@ -1,5 +1,6 @@
 using System.Collections;
 using Assets;
+using Assets.Security;
 using Engine;
 
 /// <summary>
@@ -10,6 +11,9 @@ public class FsmCheckVersion : FsmNode
 {
     /// <summary>Name of the version file under the content root.</summary>
     internal const string VersionFileName = "VERSION.txt";
+
+    /// <summary>A version is a few bytes; a longer body is no version file.</summary>
+    internal const int MaxVersionFileBytes = 4096;
 
     /// <inheritdoc />
     public override void OnEnter()
@@ -29,30 +33,39 @@ public class FsmCheckVersion : FsmNode
     /// <summary>Fetches the server's version file and decides how the run goes on.</summary>
     public IEnumerator CheckVersion()
     {
-        using var request = HttpRequest.Get(ResMgr.FTPHost + VersionFileName);
-        yield return request;
         var mgr = ResMgr.Instance;
+        var address = ResMgr.FTPHost + VersionFileName;
+        // The same rule as every package address; the start-up check refuses such a content root already.
+        if (ContentAddressRule.Check(address) is { } refused)
+        {
+            Unreachable(mgr, refused);
+            yield break;
+        }
+
+        using var request = HttpRequest.Get(address, maxBodyBytes: MaxVersionFileBytes, followRedirects: false);
+        yield return request;
+        if (request.BodyOverLimit)
+        {
+            Log.Warning(OutsideText.ForLog(request.Error));
+            DataError(mgr);
+            yield break;
+        }
+
         if (request.Result != HttpResult.Success)
         {
-            EngineLog.Info("链接出错,无法访问" + ResMgr.FTPHost);
-            EngineLog.Info(request.Error ?? "");
-            mgr.PlayMode = PlayMode.Offline;
-            Log.Normal("NO HOTFIX");
-            _machine.ChangeState<FsmResInitialize>();
+            Unreachable(mgr, request.Error);
             yield break;
         }
 
         EngineLog.Info("读取版本");
         var text = request.Text ?? "";
-        Log.Normal("Version:" + text);
+        Log.Normal("Version:" + OutsideText.ForLog(text));
         var root = AOTGameRoot.Instance;
-        // The content directory takes the parsed numbers, not the raw body: white space or anything
-        // else around them must not reach the package addresses.
-        switch (VersionRules.Compare(AOTGameRoot.VersionStr, text, out var serverVersion))
+        switch (VersionRules.Compare(AOTGameRoot.VersionStr, text, out var serverVersion, out var contentDirectory))
         {
             case VersionVerdict.Update:
                 AOTGameRoot.VersionStr = serverVersion!;
-                ResMgr.Version = serverVersion!;
+                ResMgr.Version = contentDirectory!;
                 break;
             case VersionVerdict.ForceUpdate:
                 if (root is not null)
@@ -62,15 +75,30 @@ public class FsmCheckVersion : FsmNode
 
                 Log.Normal("HOTFIX VERSION Need Force Update");
                 mgr.PlayMode = PlayMode.Offline;
-                ResMgr.Version = serverVersion!;
+                ResMgr.Version = contentDirectory!;
                 break;
             default:
-                Log.Normal("HOTFIX VERSION data error");
-                mgr.PlayMode = PlayMode.Offline;
-                ResMgr.Version = text;
-                break;
+                DataError(mgr);
+                yield break;
         }
 
+        _machine.ChangeState<FsmResInitialize>();
+    }
+
+    private void Unreachable(ResMgr mgr, string? error)
+    {
+        EngineLog.Info("链接出错,无法访问" + OutsideText.ForLog(ResMgr.FTPHost));
+        EngineLog.Info(OutsideText.ForLog(error));
+        mgr.PlayMode = PlayMode.Offline;
+        Log.Normal("NO HOTFIX");
+        _machine.ChangeState<FsmResInitialize>();
+    }
+
+    // Offline from here on, so the package address is not used; a body that is no version is kept out of it all the same.
+    private void DataError(ResMgr mgr)
+    {
+        Log.Normal("HOTFIX VERSION data error");
+        mgr.PlayMode = PlayMode.Offline;
         _machine.ChangeState<FsmResInitialize>();
     }
 

@@ -59,21 +59,34 @@ internal static class VersionRules
     /// <summary>
     /// Compares the stored version with the server's version file. Only the first three numbers are
     /// compared. Unless the verdict is <see cref="VersionVerdict.DataError"/>, <paramref name="serverVersion"/>
-    /// is the server's version written out again from its numbers.
+    /// is the server's version written out again from its numbers (the form stored on the device) and
+    /// <paramref name="contentDirectory"/> the body with its surrounding white space trimmed and otherwise
+    /// unchanged (the directory the content builder published, leading zeros and all). A body that is
+    /// not a plain directory name once trimmed is a data error.
     /// </summary>
-    public static VersionVerdict Compare(string stored, string serverBody, out string? serverVersion)
+    public static VersionVerdict Compare(string stored, string serverBody, out string? serverVersion, out string? contentDirectory)
     {
         serverVersion = null;
+        contentDirectory = null;
         int a1 = 0, a2 = 0, a3 = 0, a4 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0;
         var storedParsed = TryParse(stored, ref a1, ref a2, ref a3, ref a4);
         var serverParsed = TryParse(serverBody, ref b1, ref b2, ref b3, ref b4);
-        if (!storedParsed || !serverParsed)
+        var directory = ContentDirectory(serverBody);
+        if (!storedParsed || !serverParsed || directory is null)
         {
             return VersionVerdict.DataError;
         }
 
         serverVersion = Join(b1, b2, b3, b4);
+        contentDirectory = directory;
         return a1 == b1 && a2 == b2 && a3 == b3 ? VersionVerdict.Update : VersionVerdict.ForceUpdate;
+    }
+
+    /// <summary>The version file's body as a content directory: trimmed of surrounding white space; null unless a plain directory name remains.</summary>
+    public static string? ContentDirectory(string body)
+    {
+        var trimmed = body.Trim();
+        return Assets.Security.SafeNames.IsFileName(trimmed) ? trimmed : null;
     }
 
     public static string Join(int v1, int v2, int v3, int v4) =>

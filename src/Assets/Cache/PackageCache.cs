@@ -7,8 +7,9 @@ namespace Assets.Cache;
 /// <summary>
 /// A package's cache under the persistent data directory: "files/" holds downloaded files named by
 /// the SHA-256 of their bytes, "manifests/" the signed manifests, "temp/" downloads in progress, and
-/// "version.json" the version saved as local. A file enters "files/" only after its size and hash
-/// were checked, by a move from "temp/".
+/// "version.json" the version saved as local, "complete.json" the last version whose files were all
+/// cached (the content a start without the server falls back to; absent in caches older than it).
+/// A file enters "files/" only after its size and hash were checked, by a move from "temp/".
 /// </summary>
 internal sealed class PackageCache
 {
@@ -20,6 +21,7 @@ internal sealed class PackageCache
         ManifestsFolder = Path.Combine(Folder, "manifests");
         TempFolder = Path.Combine(Folder, "temp");
         LocalVersionPath = Path.Combine(Folder, "version.json");
+        CompleteVersionPath = Path.Combine(Folder, "complete.json");
         PackageName = packageName;
     }
 
@@ -35,6 +37,8 @@ internal sealed class PackageCache
 
     public string LocalVersionPath { get; }
 
+    public string CompleteVersionPath { get; }
+
     public void EnsureFolders()
     {
         Directory.CreateDirectory(FilesFolder);
@@ -47,16 +51,23 @@ internal sealed class PackageCache
     public string NewTempPath(string name) =>
         SafeNames.PathInside(TempFolder, name + "." + Guid.NewGuid().ToString("N") + ".part");
 
+    /// <summary>The partly downloaded copy of a large file, kept across starts.</summary>
+    public PartialDownload Partial(string name, long size, string sha256) => new(TempFolder, name, size, sha256);
+
     /// <summary>
     /// Checks every cached file against the hash its name states, deletes those that fail and any
-    /// leftover downloads, and returns the names of the files that passed.
+    /// leftover downloads except partial downloads that can be resumed, and returns the names of the
+    /// files that passed.
     /// </summary>
     public HashSet<string> VerifyAll()
     {
         EnsureFolders();
         foreach (var leftover in Directory.EnumerateFiles(TempFolder))
         {
-            File.Delete(leftover);
+            if (!PartialDownload.IsPartialOf(Path.GetFileName(leftover), out _))
+            {
+                File.Delete(leftover);
+            }
         }
 
         var valid = new ConcurrentBag<string>();
@@ -94,21 +105,39 @@ internal sealed class PackageCache
         return true;
     }
 
-    public string? ReadLocalVersion()
+    public string? ReadLocalVersion() => ReadVersionFile(LocalVersionPath);
+
+    public void SaveLocalVersion(string version) => SaveVersionFile(LocalVersionPath, version);
+
+    /// <summary>The last version whose files were all cached, or null when none is recorded.</summary>
+    public string? ReadCompleteVersion() => ReadVersionFile(CompleteVersionPath);
+
+    public void SaveCompleteVersion(string version) => SaveVersionFile(CompleteVersionPath, version);
+
+    /// <summary>The versions whose manifest and signature are stored, the most recently stored first.</summary>
+    public List<string> StoredManifestVersions()
     {
-        if (!File.Exists(LocalVersionPath))
+        var found = new List<(string Version, DateTime Stored)>();
+        if (Directory.Exists(ManifestsFolder))
         {
-            return null;
+            var prefix = PackageName + "_";
+            const string Suffix = ".manifest";
+            foreach (var path in Directory.GetFiles(ManifestsFolder, "*" + Suffix))
+            {
+                var name = Path.GetFileName(path);
+                if (name.Length > prefix.Length + Suffix.Length && name.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    var version = name[prefix.Length..^Suffix.Length];
+                    if (SafeNames.IsFileName(version) && File.Exists(path + ".sig"))
+                    {
+                        found.Add((version, File.GetLastWriteTimeUtc(path)));
+                    }
+                }
+            }
         }
 
-        var file = Manifest.PackageVersionFile.Parse(File.ReadAllBytes(LocalVersionPath), LocalVersionPath);
-        return file.PackageName == PackageName ? file.PackageVersion : null;
-    }
-
-    public void SaveLocalVersion(string version)
-    {
-        EnsureFolders();
-        AtomicFile.Write(LocalVersionPath, new Manifest.PackageVersionFile(PackageName, version).ToBytes());
+        found.Sort((a, b) => b.Stored.CompareTo(a.Stored));
+        return found.ConvertAll(f => f.Version);
     }
 
     public (byte[] Manifest, byte[] Signature)? ReadManifest(string version)
@@ -131,21 +160,26 @@ internal sealed class PackageCache
         AtomicFile.Write(SafeNames.PathInside(ManifestsFolder, ContentLayout.ManifestFileName(PackageName, version)), manifest);
     }
 
-    /// <summary>Deletes every stored manifest except those of the given version.</summary>
-    public int DeleteManifestsExcept(string version)
+    /// <summary>Deletes every stored manifest except those of the given versions.</summary>
+    public int DeleteManifestsExcept(IReadOnlyCollection<string> versions)
     {
         if (!Directory.Exists(ManifestsFolder))
         {
             return 0;
         }
 
-        var keep = ContentLayout.ManifestFileName(PackageName, version);
-        var keepSignature = ContentLayout.SignatureFileName(PackageName, version);
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var version in versions)
+        {
+            keep.Add(ContentLayout.ManifestFileName(PackageName, version));
+            keep.Add(ContentLayout.SignatureFileName(PackageName, version));
+        }
+
         var deleted = 0;
         foreach (var path in Directory.GetFiles(ManifestsFolder))
         {
             var name = Path.GetFileName(path);
-            if (name != keep && name != keepSignature)
+            if (!keep.Contains(name))
             {
                 File.Delete(path);
                 deleted++;
@@ -153,5 +187,22 @@ internal sealed class PackageCache
         }
 
         return deleted;
+    }
+
+    private string? ReadVersionFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var file = Manifest.PackageVersionFile.Parse(File.ReadAllBytes(path), path);
+        return file.PackageName == PackageName ? file.PackageVersion : null;
+    }
+
+    private void SaveVersionFile(string path, string version)
+    {
+        EnsureFolders();
+        AtomicFile.Write(path, new Manifest.PackageVersionFile(PackageName, version).ToBytes());
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Assets.Security;
 
@@ -12,8 +13,14 @@ namespace Assets.Download;
 /// </summary>
 internal static class ContentHttp
 {
-    /// <summary>Largest version file or manifest accepted.</summary>
-    public const int MaxSmallFileBytes = 32 << 20;
+    /// <summary>Largest manifest accepted (about 50,000 files).</summary>
+    public const int MaxManifestBytes = 16 << 20;
+
+    /// <summary>Largest package version file accepted (a package name and a version).</summary>
+    public const int MaxVersionFileBytes = 16 << 10;
+
+    /// <summary>Largest manifest signature accepted (the base64 text of one ECDSA signature).</summary>
+    public const int MaxSignatureBytes = 4 << 10;
 
     private const int CopyBufferSize = 128 * 1024;
 
@@ -30,7 +37,7 @@ internal static class ContentHttp
     };
 
     /// <summary>GETs a small file, trying the main address and then the fallback; throws <see cref="ContentFetchException"/> with every attempt's reason.</summary>
-    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, TimeSpan timeout, bool appendTimestamp)
+    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, int maxBytes, TimeSpan timeout, bool appendTimestamp)
     {
         using var total = new CancellationTokenSource(timeout);
         var errors = new List<string>();
@@ -39,7 +46,7 @@ internal static class ContentHttp
             var address = appendTimestamp ? url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks : url;
             try
             {
-                return await GetBytesAsync(address, total.Token).ConfigureAwait(false);
+                return await GetBytesAsync(address, maxBytes, total.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (IsFetchFailure(e))
             {
@@ -55,14 +62,131 @@ internal static class ContentHttp
     }
 
     /// <summary>
-    /// Downloads one package file to <paramref name="tempPath"/>, adding every received byte to
-    /// <paramref name="received"/>; throws <see cref="ContentFetchException"/> when the transfer fails, stalls
-    /// for longer than <paramref name="idleTimeout"/>, or the bytes are not exactly the expected ones.
+    /// Downloads one package file of at most <see cref="WholeInMemoryBytes"/> to <paramref name="tempPath"/>,
+    /// adding every received byte to <paramref name="received"/>; throws <see cref="ContentFetchException"/>
+    /// when the transfer fails, stalls for longer than <paramref name="idleTimeout"/>, or the bytes are not
+    /// exactly the expected ones.
     /// </summary>
-    public static async Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
+    public static Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
         TimeSpan idleTimeout, Action<long> received, CancellationToken cancel)
     {
-        var refused = RemoteAddressPolicy.Check(url);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(expectedSize, WholeInMemoryBytes);
+        return Transfer(url, idleTimeout, cancel, async (idle, _) =>
+        {
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            RequireSuccess(url, response);
+            if (response.Content.Headers.ContentLength is { } length && length != expectedSize)
+            {
+                throw new ContentFetchException($"GET {url}: the server sends {length} bytes; the manifest says {expectedSize}.");
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>A file up to this size is received into memory, checked, then written in one go; a larger one is resumable.</summary>
+    public const int WholeInMemoryBytes = 8 << 20;
+
+    /// <summary>
+    /// Downloads a large package file into its partial download, continuing from the bytes a cut
+    /// transfer left when the server offers ranges (a server without them sends the whole file, which
+    /// then starts from byte 0); the whole file's size and SHA-256 are checked at the end. A transfer
+    /// that is cut keeps the partial file for the next try; bytes that turn out wrong are dropped.
+    /// </summary>
+    public static Task DownloadResumableAsync(string url, Cache.PartialDownload partial, TimeSpan idleTimeout,
+        Action<long> received, CancellationToken cancel) => Transfer(url, idleTimeout, cancel, async (idle, buffer) =>
+    {
+        var (have, validator) = partial.Resumable();
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+            if (validator is not null)
+            {
+                // A changed file on the server answers with the whole of it rather than a range of other bytes.
+                request.Headers.TryAddWithoutValidation("If-Range", validator);
+            }
+        }
+
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range is not { HasRange: true } || range.From != have || range.Length != partial.Size)
+            {
+                partial.Delete();
+                throw new ContentFetchException($"GET {url}: the server sent range {OutsideText.ForLog(range?.ToString())}, not bytes {have}- of {partial.Size}.");
+            }
+        }
+        else
+        {
+            if (have > 0 && response.StatusCode != HttpStatusCode.OK)
+            {
+                // 416 and the like: the kept bytes are no use for this server's file.
+                partial.Delete();
+            }
+
+            RequireSuccess(url, response);
+            have = 0;
+            if (response.Content.Headers.ContentLength is { } length && length != partial.Size)
+            {
+                throw new ContentFetchException($"GET {url}: the server sends {length} bytes; the manifest says {partial.Size}.");
+            }
+
+            partial.SaveInfo(Validator(response));
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long total = have;
+        await using (var file = new FileStream(partial.Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous))
+        {
+            file.SetLength(have);
+            await HashPrefix(file, have, hash, buffer, idle.Token).ConfigureAwait(false);
+            received(have);
+            while (true)
+            {
+                idle.CancelAfter(idleTimeout);
+                var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > partial.Size)
+                {
+                    partial.Delete();
+                    throw new ContentFetchException($"GET {url}: more than the {partial.Size} bytes the manifest says.");
+                }
+
+                hash.AppendData(buffer, 0, read);
+                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
+                received(read);
+            }
+        }
+
+        if (total != partial.Size)
+        {
+            throw new ContentFetchException($"GET {url}: received {total} of {partial.Size} bytes.");
+        }
+
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (actual != partial.Sha256)
+        {
+            partial.Delete();
+            throw new ContentFetchException($"GET {url}: SHA-256 {actual} does not match the manifest's {partial.Sha256}.");
+        }
+    });
+
+    /// <summary>
+    /// Runs one transfer under the address rule, an idle time-out and a pooled copy buffer, turning
+    /// transport failures into <see cref="ContentFetchException"/>.
+    /// </summary>
+    private static async Task Transfer(string url, TimeSpan idleTimeout, CancellationToken cancel, Func<CancellationTokenSource, byte[], Task> body)
+    {
+        var refused = ContentAddressRule.Check(url);
         if (refused is not null)
         {
             throw new ContentFetchException(refused);
@@ -73,22 +197,7 @@ internal static class ContentHttp
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            RequireSuccess(url, response);
-            if (response.Content.Headers.ContentLength is { } length && length != expectedSize)
-            {
-                throw new ContentFetchException($"GET {url}: the server sends {length} bytes; the manifest says {expectedSize}.");
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            if (expectedSize <= WholeInMemoryBytes)
-            {
-                await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
-            }
-            else
-            {
-                await ReceiveStreamed(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle, buffer).ConfigureAwait(false);
-            }
+            await body(idle, buffer).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -104,8 +213,33 @@ internal static class ContentHttp
         }
     }
 
-    /// <summary>A file up to this size is received into memory, checked, then written in one go.</summary>
-    private const int WholeInMemoryBytes = 8 << 20;
+    /// <summary>The response's strong validator (ETag, else Last-Modified), or null.</summary>
+    private static string? Validator(HttpResponseMessage response)
+    {
+        if (response.Headers.ETag is { IsWeak: false } tag)
+        {
+            return tag.ToString();
+        }
+
+        return response.Content.Headers.LastModified is { } modified ? modified.ToString("R") : null;
+    }
+
+    private static async Task HashPrefix(FileStream file, long length, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
+    {
+        file.Position = 0;
+        var left = length;
+        while (left > 0)
+        {
+            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(CopyBufferSize, left)), cancel).ConfigureAwait(false);
+            if (read == 0)
+            {
+                throw new IOException($"The partial download {file.Name} is shorter than it was.");
+            }
+
+            hash.AppendData(buffer, 0, read);
+            left -= read;
+        }
+    }
 
     private static async Task ReceiveWhole(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
         TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle)
@@ -147,37 +281,6 @@ internal static class ContentHttp
         }
     }
 
-    private static async Task ReceiveStreamed(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
-        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle, byte[] buffer)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        long total = 0;
-        await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
-        {
-            while (true)
-            {
-                idle.CancelAfter(idleTimeout);
-                var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
-                if (read == 0)
-                {
-                    break;
-                }
-
-                total += read;
-                if (total > expectedSize)
-                {
-                    throw new ContentFetchException($"GET {url}: more than the {expectedSize} bytes the manifest says.");
-                }
-
-                hash.AppendData(buffer, 0, read);
-                await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                received(read);
-            }
-        }
-
-        Check(url, total, expectedSize, Convert.ToHexStringLower(hash.GetHashAndReset()), expectedSha256);
-    }
-
     private static void Check(string url, long total, long expectedSize, string actual, string expectedSha256)
     {
         if (total != expectedSize)
@@ -191,20 +294,59 @@ internal static class ContentHttp
         }
     }
 
-    /// <summary>The main address of a file and, when it differs, the fallback.</summary>
+    /// <summary>The main address of a file and, when it differs, the fallback, each with its path's doubled slashes made single.</summary>
     public static List<string> Addresses(IRemoteServices remote, string fileName)
     {
-        var main = remote.GetRemoteMainURL(fileName);
-        var fallback = remote.GetRemoteFallbackURL(fileName);
-        return string.IsNullOrEmpty(fallback) || fallback == main ? [main] : [main, fallback];
+        var main = SingleSlashes(remote.GetRemoteMainURL(fileName));
+        var fallback = remote.GetRemoteFallbackURL(fileName) is { Length: > 0 } f ? SingleSlashes(f) : "";
+        return fallback.Length == 0 || fallback == main ? [main] : [main, fallback];
+    }
+
+    /// <summary>
+    /// The address with every run of "/" in its path made one: the launcher's package host URL joins
+    /// the content root and the platform directory as they are ("content//CDN/..."), which a strict
+    /// host refuses or resolves elsewhere. The scheme's "//" and any query are left alone.
+    /// </summary>
+    internal static string SingleSlashes(string url)
+    {
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0)
+        {
+            return url;
+        }
+
+        var pathStart = url.IndexOf('/', scheme + 3);
+        if (pathStart < 0)
+        {
+            return url;
+        }
+
+        var query = url.IndexOfAny(['?', '#'], pathStart);
+        var pathEnd = query < 0 ? url.Length : query;
+        if (url.AsSpan(pathStart, pathEnd - pathStart).IndexOf("//", StringComparison.Ordinal) < 0)
+        {
+            return url;
+        }
+
+        var result = new System.Text.StringBuilder(url.Length);
+        result.Append(url, 0, pathStart);
+        for (var i = pathStart; i < pathEnd; i++)
+        {
+            if (url[i] != '/' || result[^1] != '/')
+            {
+                result.Append(url[i]);
+            }
+        }
+
+        return result.Append(url, pathEnd, url.Length - pathEnd).ToString();
     }
 
     public static bool IsFetchFailure(Exception e) =>
         e is HttpRequestException or IOException or OperationCanceledException or ContentFetchException;
 
-    private static async Task<byte[]> GetBytesAsync(string url, CancellationToken cancel)
+    private static async Task<byte[]> GetBytesAsync(string url, int maxBytes, CancellationToken cancel)
     {
-        var refused = RemoteAddressPolicy.Check(url);
+        var refused = ContentAddressRule.Check(url);
         if (refused is not null)
         {
             throw new ContentFetchException(refused);
@@ -212,20 +354,20 @@ internal static class ContentHttp
 
         using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         RequireSuccess(url, response);
-        if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
+        if (response.Content.Headers.ContentLength > maxBytes)
         {
-            throw new ContentFetchException($"GET {url}: {response.Content.Headers.ContentLength} bytes is more than the {MaxSmallFileBytes} accepted.");
+            throw new ContentFetchException($"GET {url}: {response.Content.Headers.ContentLength} bytes is more than the {maxBytes} accepted.");
         }
 
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var memory = new MemoryStream();
-        var buffer = new byte[16 * 1024];
+        var buffer = new byte[Math.Min(16 * 1024, maxBytes + 1)];
         int read;
         while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > MaxSmallFileBytes)
+            if (memory.Length + read > maxBytes)
             {
-                throw new ContentFetchException($"GET {url}: more than the {MaxSmallFileBytes} bytes accepted.");
+                throw new ContentFetchException($"GET {url}: more than the {maxBytes} bytes accepted.");
             }
 
             memory.Write(buffer, 0, read);
@@ -238,7 +380,7 @@ internal static class ContentHttp
     {
         if (response.StatusCode != HttpStatusCode.OK)
         {
-            throw new ContentFetchException($"GET {url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+            throw new ContentFetchException($"GET {url}: HTTP {(int)response.StatusCode} {OutsideText.ForLog(response.ReasonPhrase)}.");
         }
     }
 

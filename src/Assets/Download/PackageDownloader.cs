@@ -6,8 +6,8 @@ namespace Assets;
 /// <summary>
 /// Downloads the package files that are missing or invalid locally, several at a time, each to a
 /// temporary file that moves into the cache only after its size and SHA-256 match the manifest. A
-/// failed file is tried again (main address, then fallback, alternately) up to the retry count; the
-/// downloader fails when one file has used all its tries. Progress and the outcome are delivered on
+/// failed file is tried again (main address, then fallback, alternately) up to the retry count, after
+/// growing pauses (<see cref="RetryDelay"/>); the downloader fails when one file has used all its tries. Progress and the outcome are delivered on
 /// the main thread.
 /// </summary>
 public sealed class PackageDownloader : AssetOperation
@@ -122,6 +122,7 @@ public sealed class PackageDownloader : AssetOperation
         }
         else
         {
+            package.RecordCompleteIfSo();
             Succeed();
         }
     }
@@ -167,19 +168,37 @@ public sealed class PackageDownloader : AssetOperation
         var reasons = new List<string>();
         for (var attempt = 0; attempt <= retries && !stop.IsCancellationRequested; attempt++)
         {
+            if (attempt > 0 && !await WaitBeforeRetry(attempt).ConfigureAwait(false))
+            {
+                break;
+            }
+
             var url = addresses[attempt % addresses.Count];
-            var temp = cache.NewTempPath(file.Name);
             long got = 0;
+            void Count(long n)
+            {
+                got += n;
+                Interlocked.Add(ref receivedBytes, n);
+            }
+
+            var large = file.Size > Download.ContentHttp.WholeInMemoryBytes;
+            var partial = large ? cache.Partial(file.Name, file.Size, file.Sha256) : null;
+            var temp = partial?.Path ?? cache.NewTempPath(file.Name);
             var moved = false;
             try
             {
-                await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, n =>
+                if (partial is not null)
                 {
-                    got += n;
-                    Interlocked.Add(ref receivedBytes, n);
-                }, stop.Token).ConfigureAwait(false);
+                    await Download.ContentHttp.DownloadResumableAsync(url, partial, timeout, Count, stop.Token).ConfigureAwait(false);
+                }
+                else
+                {
+                    await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, Count, stop.Token).ConfigureAwait(false);
+                }
+
                 File.Move(temp, cache.FilePath(file.Name), overwrite: true);
                 moved = true;
+                partial?.Delete();
                 Interlocked.Increment(ref doneCount);
                 finished.Enqueue(file.Name);
                 return;
@@ -191,7 +210,8 @@ public sealed class PackageDownloader : AssetOperation
             }
             finally
             {
-                if (!moved)
+                // A cut large file stays for the next try; a small one is fetched again whole.
+                if (!moved && partial is null)
                 {
                     TryDelete(temp);
                 }
@@ -207,6 +227,26 @@ public sealed class PackageDownloader : AssetOperation
             }
 
             stop.Cancel();
+        }
+    }
+
+    /// <summary>The pause before retry <paramref name="attempt"/> (1, 2, ...): about 0.5 s, 1 s, 2 s and so on, each ±20%, so that a server that is down or overloaded is not hammered in lockstep.</summary>
+    internal static TimeSpan RetryDelay(int attempt) =>
+        TimeSpan.FromMilliseconds(FirstRetryDelayMilliseconds * Math.Pow(2, Math.Min(attempt - 1, 6)) * (0.8 + (0.4 * Random.Shared.NextDouble())));
+
+    private const double FirstRetryDelayMilliseconds = 500;
+
+    /// <summary>False when the download was stopped during the pause.</summary>
+    private async Task<bool> WaitBeforeRetry(int attempt)
+    {
+        try
+        {
+            await Task.Delay(RetryDelay(attempt), stop.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 

@@ -1,6 +1,11 @@
+using Assets.Manifest;
+
 namespace Assets;
 
-/// <summary>Deletes the cached files and manifests that the manifest in use does not use.</summary>
+/// <summary>
+/// Deletes the cached files and manifests that the manifest in use does not use, keeping those of the
+/// last complete manifest (and, offline, of an unfinished newer one) until the one in use is complete.
+/// </summary>
 public sealed class ClearCacheOperation : AssetOperation
 {
     private readonly AssetPackage package;
@@ -32,9 +37,12 @@ public sealed class ClearCacheOperation : AssetOperation
         }
 
         var cache = package.Cache!;
+        // While the manifest in use is incomplete, the last complete one is what a start without the
+        // server plays, and an unfinished newer one (offline mode) is the next online start's head start.
+        PackageManifest[] kept = [manifest, .. new[] { package.Complete, package.Pending }.OfType<PackageManifest>()];
         work = Task.Run(() =>
         {
-            var used = new HashSet<string>(manifest.Files.Select(f => f.Name), StringComparer.Ordinal);
+            var used = new HashSet<string>(kept.SelectMany(m => m.Files).Select(f => f.Name), StringComparer.Ordinal);
             var deleted = new List<string>();
             if (Directory.Exists(cache.FilesFolder))
             {
@@ -49,7 +57,18 @@ public sealed class ClearCacheOperation : AssetOperation
                 }
             }
 
-            cache.DeleteManifestsExcept(manifest.PackageVersion);
+            if (Directory.Exists(cache.TempFolder))
+            {
+                foreach (var path in Directory.GetFiles(cache.TempFolder))
+                {
+                    if (Cache.PartialDownload.IsPartialOf(Path.GetFileName(path), out var partOf) && !used.Contains(partOf))
+                    {
+                        File.Delete(path);
+                    }
+                }
+            }
+
+            cache.DeleteManifestsExcept([.. kept.Select(m => m.PackageVersion)]);
             return deleted;
         });
     }

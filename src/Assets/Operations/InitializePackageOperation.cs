@@ -6,8 +6,9 @@ namespace Assets;
 
 /// <summary>
 /// Initialises a package: in offline and host mode it checks the cache (dropping files that fail
-/// their hash) and takes the local manifest (the one saved as local, else the built-in one); in
-/// simulation mode it reads the simulated manifest. Offline mode fails without a local manifest.
+/// their hash) and finds the local manifests (<see cref="LocalContent"/>). Host mode goes on with the
+/// one saved as local (else the built-in one); offline mode plays the newest one whose files are all
+/// present and fails when there is none. In simulation mode it reads the simulated manifest.
 /// </summary>
 public sealed class InitializePackageOperation : AssetOperation
 {
@@ -73,6 +74,8 @@ public sealed class InitializePackageOperation : AssetOperation
         package.Parameters = parameters;
         package.Cache = result.Cache;
         package.Manifest = result.Manifest;
+        package.Complete = result.Complete;
+        package.Pending = result.Pending;
         package.Simulation = result.Simulation;
         package.BuiltinFolder = result.BuiltinFolder;
         package.Verified = result.Verified;
@@ -125,11 +128,29 @@ public sealed class InitializePackageOperation : AssetOperation
         result.Verified = cache.VerifyAll();
         var builtinRoot = parameters.BuiltinRoot ?? AssetPaths.DefaultBuiltinRoot;
         result.BuiltinFolder = Path.Combine(Path.GetFullPath(builtinRoot), SafeNames.RequireFileName(parameters.BuiltinFolderName, "built-in folder name"), packageName);
-        result.Manifest = LocalManifests.FromCache(cache, key, result.Warnings)
-            ?? LocalManifests.FromBuiltin(result.BuiltinFolder, packageName, key, result.Warnings);
-        if (result.Manifest is null && parameters.Mode == PlayMode.Offline)
+        var verified = result.Verified;
+        var builtinFolder = result.BuiltinFolder;
+        var local = LocalContent.Find(cache, builtinFolder, key,
+            name => verified.Contains(name) || AssetPackage.IsBuiltin(parameters, builtinFolder, packageName, name), result.Warnings);
+        result.Complete = local.Complete;
+        if (parameters.Mode == PlayMode.Host)
         {
-            result.Error = $"Package {packageName} has no local content: no valid cached or built-in manifest.";
+            // The update goes on from where it stopped; the complete content stays the fallback.
+            result.Manifest = local.Saved;
+            return result;
+        }
+
+        result.Manifest = local.Complete;
+        if (local.Complete is null)
+        {
+            result.Error = local.Saved is null
+                ? $"Package {packageName} has no local content: no valid cached or built-in manifest."
+                : $"Package {packageName} has no complete local content: version {local.Saved.PackageVersion} lacks files that were never downloaded.";
+        }
+        else if (local.Saved is { } saved && saved.PackageVersion != local.Complete.PackageVersion)
+        {
+            result.Pending = saved;
+            result.Warnings.Add($"Package {packageName}: version {saved.PackageVersion} is not fully downloaded; playing the last complete version {local.Complete.PackageVersion}.");
         }
 
         return result;
@@ -144,6 +165,10 @@ public sealed class InitializePackageOperation : AssetOperation
         public PackageCache? Cache { get; set; }
 
         public Manifest.PackageManifest? Manifest { get; set; }
+
+        public Manifest.PackageManifest? Complete { get; set; }
+
+        public Manifest.PackageManifest? Pending { get; set; }
 
         public SimulatedManifest? Simulation { get; set; }
 

@@ -1,37 +1,37 @@
 using System.Diagnostics;
+using Engine;
 
 namespace Assets;
 
 /// <summary>
-/// Runs the package manager's operations on the main thread: each frame it advances the running
-/// operations in turn until the time slice is spent, resuming next frame with the one it stopped at.
-/// When the pass leaves time in the slice, it waits a short while for background work that is still
-/// running, so that work ending just after the frame began is taken up in this frame (and its routine
-/// resumes in this frame's routine pass) rather than in the next one.
+/// Runs the package manager's operations on the main thread. An operation waiting on background
+/// work is not polled: the work's end is posted to the main thread, which takes it up at the start
+/// of the next frame, before routines resume. The others advance each frame in turn until the time
+/// slice is spent, resuming next frame with the one the pass stopped at. The main thread never
+/// waits for background work.
 /// </summary>
 internal static class OperationScheduler
 {
-    /// <summary>Longest wait per frame for background work; short beside a frame at 60 per second.</summary>
-    public const int BackgroundWaitMilliseconds = 8;
-
     private static readonly List<AssetOperation> Running = [];
     private static readonly Stopwatch Watch = new();
+    private static readonly Action<Task, object?> PostTakeUp = static (_, state) => Post((Waiting)state!);
+    private static readonly SendOrPostCallback TakeUpCallback = static state => TakeUp((Waiting)state!);
     private static int next;
+    private static int generation;
+    private static int waiting;
 
     public static long TimeSliceMilliseconds { get; set; } = 30;
 
-    public static int Count => Running.Count;
+    /// <summary>Operations still running: advanced each frame, or waiting on their background work.</summary>
+    public static int Count => Running.Count + waiting;
 
     public static void Schedule(AssetOperation operation)
     {
         Guard(operation, static o => o.Begin());
-        if (!operation.IsDone)
-        {
-            Running.Add(operation);
-        }
+        Track(operation);
     }
 
-    /// <summary>One frame's pass.</summary>
+    /// <summary>One frame's pass over the operations that advance each frame.</summary>
     public static void Update()
     {
         if (Running.Count == 0)
@@ -41,7 +41,7 @@ internal static class OperationScheduler
 
         Watch.Restart();
         var count = Running.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && Running.Count > 0; i++)
         {
             if (next >= Running.Count)
             {
@@ -58,6 +58,11 @@ internal static class OperationScheduler
             {
                 Running.RemoveAt(next);
             }
+            else if (Waits(operation))
+            {
+                Running.RemoveAt(next);
+                Wait(operation, operation.BackgroundWork!);
+            }
             else
             {
                 next++;
@@ -68,51 +73,64 @@ internal static class OperationScheduler
                 return;
             }
         }
-
-        TakeUpFinishingWork();
-    }
-
-    /// <summary>Waits, within what is left of the slice, for the first operation whose background work still runs, then advances it.</summary>
-    private static void TakeUpFinishingWork()
-    {
-        var left = (int)Math.Min(BackgroundWaitMilliseconds, TimeSliceMilliseconds - Watch.ElapsedMilliseconds);
-        if (left <= 0)
-        {
-            return;
-        }
-
-        for (var i = 0; i < Running.Count; i++)
-        {
-            var operation = Running[i];
-            if (operation.IsDone || operation.BackgroundWork is not { IsCompleted: false } work)
-            {
-                continue;
-            }
-
-            // The wait's outcome is read from the task by Advance, faults included.
-            if (!((IAsyncResult)work).AsyncWaitHandle.WaitOne(left))
-            {
-                return;
-            }
-
-            Guard(operation, static o => o.Advance());
-            if (operation.IsDone)
-            {
-                Running.RemoveAt(i);
-                if (next > i)
-                {
-                    next--;
-                }
-            }
-
-            return;
-        }
     }
 
     public static void Clear()
     {
         Running.Clear();
         next = 0;
+        waiting = 0;
+        generation++;
+    }
+
+    private static void Track(AssetOperation operation)
+    {
+        if (operation.IsDone)
+        {
+            return;
+        }
+
+        if (Waits(operation))
+        {
+            Wait(operation, operation.BackgroundWork!);
+        }
+        else
+        {
+            Running.Add(operation);
+        }
+    }
+
+    /// <summary>
+    /// True when the operation's next step is its background work's end and there is a running engine
+    /// to hand that end to; without one (a bare test driving <see cref="Update"/>) it is polled instead.
+    /// </summary>
+    private static bool Waits(AssetOperation operation) =>
+        operation.BackgroundWork is { IsCompleted: false } && MainThreadContext.Instance is not null && EngineRuntime.Current is not null;
+
+    private static void Wait(AssetOperation operation, Task work)
+    {
+        waiting++;
+        work.ContinueWith(PostTakeUp, new Waiting(operation, generation, MainThreadContext.Instance!), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void Post(Waiting item) => item.Context.Post(TakeUpCallback, item);
+
+    private static void TakeUp(Waiting item)
+    {
+        // Operations forgotten by Clear since stay forgotten.
+        if (item.Generation != generation)
+        {
+            return;
+        }
+
+        waiting--;
+        var operation = item.Operation;
+        if (!operation.IsDone)
+        {
+            Guard(operation, static o => o.Advance());
+        }
+
+        Track(operation);
     }
 
     private static void Guard(AssetOperation operation, Action<AssetOperation> step)
@@ -128,4 +146,6 @@ internal static class OperationScheduler
             operation.FailFromScheduler(e);
         }
     }
+
+    private sealed record Waiting(AssetOperation Operation, int Generation, MainThreadContext Context);
 }

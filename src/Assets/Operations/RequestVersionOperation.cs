@@ -50,7 +50,7 @@ public sealed class RequestVersionOperation : AssetOperation
         var fileName = ContentLayout.PackageVersionFileName(name);
         work = Task.Run(async () =>
         {
-            var bytes = await ContentHttp.GetSmallAsync(remote, fileName, timeout, appendTimestamp).ConfigureAwait(false);
+            var bytes = await ContentHttp.GetSmallAsync(remote, fileName, ContentHttp.MaxVersionFileBytes, timeout, appendTimestamp).ConfigureAwait(false);
             return PackageVersionFile.Parse(bytes, fileName);
         });
     }

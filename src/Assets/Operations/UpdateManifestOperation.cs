@@ -61,7 +61,8 @@ public sealed class UpdateManifestOperation : AssetOperation
         var name = package.PackageName;
         var v = version;
         var limit = timeout;
-        var saveLocal = save;
+        // Offline, an unfinished newer version saved as local stays saved: the next online start resumes it.
+        var saveLocal = save && package.Pending is null;
         var notes = warnings;
         work = Task.Run(async () =>
         {
@@ -74,8 +75,8 @@ public sealed class UpdateManifestOperation : AssetOperation
                 }
 
                 var manifestName = ContentLayout.ManifestFileName(name, v);
-                var bytes = await ContentHttp.GetSmallAsync(remote, manifestName, limit, appendTimestamp: false).ConfigureAwait(false);
-                var signature = await ContentHttp.GetSmallAsync(remote, ContentLayout.SignatureFileName(name, v), limit, appendTimestamp: false).ConfigureAwait(false);
+                var bytes = await ContentHttp.GetSmallAsync(remote, manifestName, ContentHttp.MaxManifestBytes, limit, appendTimestamp: false).ConfigureAwait(false);
+                var signature = await ContentHttp.GetSmallAsync(remote, ContentLayout.SignatureFileName(name, v), ContentHttp.MaxSignatureBytes, limit, appendTimestamp: false).ConfigureAwait(false);
                 manifest = LocalManifests.Check(bytes, signature, key, name, v, manifestName);
                 cache.SaveManifest(v, bytes, signature);
             }

@@ -33,6 +33,12 @@ public sealed partial class AssetPackage
 
     internal PackageManifest? Manifest { get; set; }
 
+    /// <summary>The newest manifest whose files were all present: what the cache clean-up keeps while the one in use is incomplete.</summary>
+    internal PackageManifest? Complete { get; set; }
+
+    /// <summary>In offline mode, the newer manifest saved as local whose download is unfinished: its files are kept for the next online start.</summary>
+    internal PackageManifest? Pending { get; set; }
+
     internal SimulatedManifest? Simulation { get; set; }
 
     internal string? BuiltinFolder { get; set; }
@@ -103,6 +109,11 @@ public sealed partial class AssetPackage
                 {
                     missing.Add(file);
                 }
+            }
+
+            if (missing.Count == 0)
+            {
+                RecordCompleteIfSo();
             }
         }
 
@@ -200,19 +211,48 @@ public sealed partial class AssetPackage
         }
     }
 
-    internal bool IsBuiltin(string name)
+    internal bool IsBuiltin(string name) => IsBuiltin(Parameters, BuiltinFolder, PackageName, name);
+
+    internal static bool IsBuiltin(PackageParameters? parameters, string? builtinFolder, string packageName, string name)
     {
-        if (BuiltinFolder is null)
+        if (builtinFolder is null)
         {
             return false;
         }
 
-        if (Parameters is HostParameters { BuiltinQueryServices: { } query })
+        if (parameters is HostParameters { BuiltinQueryServices: { } query })
         {
-            return query.QueryStreamingAssets(PackageName, name) && File.Exists(SafeNames.PathInside(BuiltinFolder, name));
+            return query.QueryStreamingAssets(packageName, name) && File.Exists(SafeNames.PathInside(builtinFolder, name));
         }
 
-        return File.Exists(SafeNames.PathInside(BuiltinFolder, name));
+        return File.Exists(SafeNames.PathInside(builtinFolder, name));
+    }
+
+    /// <summary>True when every file of <paramref name="manifest"/> is validly cached or built in.</summary>
+    internal bool IsComplete(PackageManifest manifest) => LocalContent.IsComplete(manifest, name => Verified.Contains(name) || IsBuiltin(name));
+
+    /// <summary>
+    /// Once every file of the manifest in use is present, it becomes the fallback and is recorded as the
+    /// last complete version (written only when that changes).
+    /// </summary>
+    internal void RecordCompleteIfSo()
+    {
+        if (Manifest is not { } manifest || Cache is null || Complete?.PackageVersion == manifest.PackageVersion || !IsComplete(manifest))
+        {
+            return;
+        }
+
+        Complete = manifest;
+        Pending = null;
+        try
+        {
+            Cache.SaveCompleteVersion(manifest.PackageVersion);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next initialisation finds the complete version again by checking the files.
+            AssetSystem.Logger.Warning($"Could not record version {manifest.PackageVersion} of package {PackageName} as complete: {e.Message}");
+        }
     }
 
     internal void RequireInitialized()

@@ -15,15 +15,19 @@ internal sealed class LocalStackProcess : IDisposable
 
     private readonly Process process;
 
-    private LocalStackProcess(Process process, string contentRoot, string accountAddress, string tlsFingerprint)
+    private LocalStackProcess(Process process, string contentRoot, string accountAddress, string privacyPage, string tlsFingerprint)
     {
         this.process = process;
         ContentRoot = contentRoot;
         AccountAddress = accountAddress;
+        PrivacyPage = privacyPage;
         TlsFingerprint = tlsFingerprint;
     }
 
     public string ContentRoot { get; }
+
+    /// <summary>The privacy-policy page the local content server serves.</summary>
+    public string PrivacyPage { get; }
 
     /// <summary>The account server's "host:port".</summary>
     public string AccountAddress { get; }
@@ -78,7 +82,7 @@ internal sealed class LocalStackProcess : IDisposable
             throw new InvalidOperationException("The local servers did not start: " + (e.InnerException ?? e).Message, e);
         }
 
-        return new LocalStackProcess(process, Field(line, "content="), Field(line, "account="), Field(line, "tls="));
+        return new LocalStackProcess(process, Field(line, "content="), Field(line, "account="), Field(line, "privacy="), Field(line, "tls="));
     }
 
     public void Dispose() => Stop(process);

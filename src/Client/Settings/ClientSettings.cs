@@ -1,5 +1,6 @@
 using System.Globalization;
 using Assets.Content;
+using Assets.Security;
 using Microsoft.Extensions.Configuration;
 
 namespace Client.Settings;
@@ -29,6 +30,9 @@ internal sealed record ClientSettings
     /// <summary>The privacy-policy page, an http or https address.</summary>
     public required string PrivacyPolicyUrl { get; init; }
 
+    /// <summary>True when the privacy-policy page was set; otherwise the local servers' page is used when they run.</summary>
+    public bool PrivacyPolicyConfigured { get; init; }
+
     /// <summary>PEM of the public key that checks the content manifest's signature.</summary>
     public required string ManifestPublicKey { get; init; }
 
@@ -54,6 +58,7 @@ internal sealed record ClientSettings
             AssemblyKey = keys.AssemblyKey,
             AssemblyIv = keys.AssemblyIv,
             PrivacyPolicyUrl = HttpUrl(config["PrivacyPolicyUrl"] ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
+            PrivacyPolicyConfigured = config["PrivacyPolicyUrl"] is not null,
             ManifestPublicKey = PublicKey(config),
         };
     }
@@ -75,9 +80,18 @@ internal sealed record ClientSettings
 
     private static string[] OnlySettings(string[] args) => Array.FindAll(args, a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='));
 
+    /// <summary>
+    /// The content root with a closing "/". Every address the launcher fetches is under it, so the
+    /// content address rule is checked here, before anything is sent.
+    /// </summary>
     internal static string ContentRootUrl(string value)
     {
         var url = HttpUrl(value, "ContentRoot");
+        if (ContentAddressRule.Check(url) is { } refused)
+        {
+            throw new FormatException("Setting ContentRoot " + refused);
+        }
+
         return url.EndsWith('/') ? url : url + "/";
     }
 
@@ -86,7 +100,7 @@ internal sealed record ClientSettings
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
-            throw new FormatException($"Setting {setting} \"{value}\" is not an http or https address without query or fragment.");
+            throw new FormatException($"Setting {setting} \"{OutsideText.ForLog(value)}\" is not an http or https address without query or fragment.");
         }
 
         return value;

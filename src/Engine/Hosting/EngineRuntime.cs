@@ -10,8 +10,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly IFrameClock clock;
     private readonly IRenderBackend backend;
     private readonly MainThreadContext context;
-    private readonly double frameSeconds;
-    private readonly Stopwatch pacing = Stopwatch.StartNew();
+    private readonly FramePacer? pacer;
     private bool disposed;
 
     internal EngineRuntime(EngineOptions options, MainThreadContext context)
@@ -20,7 +19,12 @@ public sealed class EngineRuntime : IDisposable
         this.context = context;
         clock = options.Clock ?? new RealClock();
         backend = options.Backend ?? new HeadlessBackend();
-        frameSeconds = options.TargetFrameRate > 0 ? 1.0 / options.TargetFrameRate : 0;
+        if (options.TargetFrameRate > 0)
+        {
+            var steady = Stopwatch.StartNew();
+            pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, Thread.Sleep);
+        }
+
         UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
         UI.UIInput.Reset();
         FrameLoop.Install(DefaultLoop());
@@ -46,7 +50,7 @@ public sealed class EngineRuntime : IDisposable
         }
 
         FrameLoop.RunFrame();
-        Pace();
+        pacer?.EndFrame();
     }
 
     public void RunFrames(int count)
@@ -134,20 +138,4 @@ public sealed class EngineRuntime : IDisposable
             new FrameStep("Engine.Render", backend.DrawFrame),
         ]),
     ]);
-
-    private void Pace()
-    {
-        if (frameSeconds <= 0)
-        {
-            return;
-        }
-
-        var remaining = frameSeconds - pacing.Elapsed.TotalSeconds;
-        if (remaining > 0.001)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
-        }
-
-        pacing.Restart();
-    }
 }

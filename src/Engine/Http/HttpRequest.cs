@@ -16,21 +16,21 @@ public sealed class HttpRequest : IOperation, IDisposable
     /// <summary>The time-out used when none is given.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient Client = NewClient(followRedirects: true);
+    private static readonly HttpClient NoRedirectClient = NewClient(followRedirects: false);
 
     private readonly CancellationTokenSource cancel = new();
+    private readonly long maxBodyBytes;
+    private readonly HttpClient client;
     private volatile bool done;
     private string? text;
 
-    private HttpRequest(Uri url) => Url = url;
+    private HttpRequest(Uri url, long maxBodyBytes, HttpClient client)
+    {
+        Url = url;
+        this.maxBodyBytes = maxBodyBytes;
+        this.client = client;
+    }
 
     public Uri Url { get; }
 
@@ -47,19 +47,29 @@ public sealed class HttpRequest : IOperation, IDisposable
     /// <summary>The body as received (empty until done, or when nothing was received).</summary>
     public byte[] Bytes { get; private set; } = [];
 
+    /// <summary>True when the request ended in <see cref="HttpResult.DataProcessingError"/> because the body was over its limit.</summary>
+    public bool BodyOverLimit { get; private set; }
+
     /// <summary>The body decoded as UTF-8 (a leading byte-order mark is dropped).</summary>
     public string Text => text ??= new UTF8Encoding(false).GetString(Bytes).TrimStart('\uFEFF');
 
-    /// <summary>Starts a GET request.</summary>
+    /// <summary>
+    /// Starts a GET request. A body longer than <paramref name="maxBodyBytes"/> is not read further and
+    /// ends the request in <see cref="HttpResult.DataProcessingError"/>; without
+    /// <paramref name="followRedirects"/>, a redirect is answered as it is (a protocol error), so the
+    /// address asked for is the only one contacted.
+    /// </summary>
     /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
-    public static HttpRequest Get(string url, TimeSpan? timeout = null)
+    public static HttpRequest Get(string url, TimeSpan? timeout = null, long maxBodyBytes = MaxBodyBytes, bool followRedirects = true)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new ArgumentException($"\"{url}\" is not an absolute http or https address.", nameof(url));
         }
 
-        var request = new HttpRequest(uri);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBodyBytes, MaxBodyBytes);
+        var request = new HttpRequest(uri, maxBodyBytes, followRedirects ? Client : NoRedirectClient);
         request.cancel.CancelAfter(timeout ?? DefaultTimeout);
         _ = Task.Run(request.RunAsync);
         return request;
@@ -80,7 +90,7 @@ public sealed class HttpRequest : IOperation, IDisposable
         try
         {
             using var response = await Client.GetAsync(new Uri($"http://127.0.0.1:{port}/warm-up"), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            _ = await ReadBodyAsync(response.Content, timeout.Token).ConfigureAwait(false);
+            _ = await ReadBodyAsync(response.Content, MaxBodyBytes, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
         {
@@ -123,19 +133,26 @@ public sealed class HttpRequest : IOperation, IDisposable
         HttpResult result;
         string? error = null;
         var status = 0;
+        var overLimit = false;
         byte[] body = [];
         try
         {
-            using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var response = await client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             try
             {
-                body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
+                body = await ReadBodyAsync(response.Content, maxBodyBytes, cancel.Token).ConfigureAwait(false);
                 result = response.IsSuccessStatusCode ? HttpResult.Success : HttpResult.ProtocolError;
                 if (result == HttpResult.ProtocolError)
                 {
                     error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
                 }
+            }
+            catch (BodyOverLimitException e)
+            {
+                result = HttpResult.DataProcessingError;
+                overLimit = true;
+                error = $"The body from {Url} was refused: {e.Message}";
             }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
             {
@@ -154,25 +171,36 @@ public sealed class HttpRequest : IOperation, IDisposable
             error = $"Cannot connect to {Url}: {e.Message}";
         }
 
-        Complete(result, error, status, body);
+        Complete(result, error, status, body, overLimit);
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
     {
-        if (content.Headers.ContentLength > MaxBodyBytes)
+        AllowAutoRedirect = followRedirects,
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > limit)
         {
-            throw new InvalidDataException($"the body of {content.Headers.ContentLength} bytes is over the limit of {MaxBodyBytes}");
+            throw new BodyOverLimitException($"the body of {content.Headers.ContentLength} bytes is over the limit of {limit}");
         }
 
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var memory = new MemoryStream();
-        var buffer = new byte[81920];
+        var buffer = new byte[(int)Math.Min(81920, limit + 1)];
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > MaxBodyBytes)
+            if (memory.Length + read > limit)
             {
-                throw new InvalidDataException($"the body is over the limit of {MaxBodyBytes} bytes");
+                throw new BodyOverLimitException($"the body is over the limit of {limit} bytes");
             }
 
             memory.Write(buffer, 0, read);
@@ -181,11 +209,12 @@ public sealed class HttpRequest : IOperation, IDisposable
         return memory.ToArray();
     }
 
-    private void Complete(HttpResult result, string? error, int status, byte[] body)
+    private void Complete(HttpResult result, string? error, int status, byte[] body, bool overLimit)
     {
         void Publish()
         {
             Result = result;
+            BodyOverLimit = overLimit;
             Error = error;
             StatusCode = status;
             Bytes = body;

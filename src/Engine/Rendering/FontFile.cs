@@ -4,12 +4,16 @@ namespace Engine;
 
 /// <summary>
 /// The little of the TrueType/OpenType format the renderer needs: taking the first font out of a
-/// collection (.ttc), and the set of characters a font has glyphs for (its cmap).
+/// collection (.ttc), finding a table, and the characters a font has glyphs for (its cmap).
 /// </summary>
 internal static class FontFile
 {
+    public const uint CmapTag = 0x636D6170; // 'cmap'
+
+    /// <summary>Largest character map read; the biggest CJK fonts' are a few hundred kilobytes.</summary>
+    public const int MaxCmapBytes = 4 * 1024 * 1024;
+
     private const uint CollectionTag = 0x74746366; // 'ttcf'
-    private const uint CmapTag = 0x636D6170; // 'cmap'
 
     /// <summary>A single-font file: the font itself, or the first font of a collection rebuilt as one file.</summary>
     public static byte[] SingleFont(byte[] data)
@@ -45,49 +49,114 @@ internal static class FontFile
     }
 
     /// <summary>The characters with a glyph in a single-font file; empty when the file cannot be read as a font.</summary>
-    public static HashSet<int> Coverage(byte[] font)
+    public static CodepointRanges Coverage(byte[] font) =>
+        TryFindTable(font, 0, CmapTag, out var offset, out var length) && offset + (long)length <= font.Length
+            ? CoverageOfCmap(font.AsSpan(offset, length))
+            : CodepointRanges.Empty;
+
+    /// <summary>
+    /// The characters with a glyph in a font file on disk (the first font of a collection), reading
+    /// only its table directory and character map; empty when the file is not a font.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static CodepointRanges ReadCoverage(string path)
     {
-        var covered = new HashSet<int>();
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.RandomAccess);
+        Span<byte> head = stackalloc byte[16];
+        if (file.ReadAtLeast(head, 16, throwOnEndOfStream: false) < 16)
+        {
+            return CodepointRanges.Empty;
+        }
+
+        var fontStart = BinaryPrimitives.ReadUInt32BigEndian(head) == CollectionTag ? BinaryPrimitives.ReadUInt32BigEndian(head[12..]) : 0;
+        if (fontStart > file.Length - 12)
+        {
+            return CodepointRanges.Empty;
+        }
+
+        var directory = new byte[12 + (16 * 256)];
+        file.Position = fontStart;
+        var read = file.ReadAtLeast(directory, directory.Length, throwOnEndOfStream: false);
+        if (!TryFindTable(directory.AsSpan(0, read), 0, CmapTag, out var offset, out var length) || length > MaxCmapBytes || offset + (long)length > file.Length)
+        {
+            return CodepointRanges.Empty;
+        }
+
+        var cmap = new byte[length];
+        file.Position = offset;
+        file.ReadExactly(cmap);
+        return CoverageOfCmap(cmap);
+    }
+
+    /// <summary>Finds a table in the directory of the font that starts at <paramref name="fontStart"/>; offsets are from the start of the file.</summary>
+    public static bool TryFindTable(ReadOnlySpan<byte> file, int fontStart, uint tag, out int offset, out int length)
+    {
+        offset = length = 0;
+        if (file.Length < fontStart + 12)
+        {
+            return false;
+        }
+
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(file[(fontStart + 4)..]);
+        for (var t = 0; t < tables && fontStart + 12 + (16 * (t + 1)) <= file.Length; t++)
+        {
+            var record = file[(fontStart + 12 + (16 * t))..];
+            if (BinaryPrimitives.ReadUInt32BigEndian(record) == tag)
+            {
+                var at = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+                var size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+                if (at > int.MaxValue || size > int.MaxValue)
+                {
+                    return false;
+                }
+
+                (offset, length) = ((int)at, (int)size);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Every character of a character map ('cmap' table) with the glyph it maps to, glyph 0 (none) left out; empty when the table is malformed.</summary>
+    public static List<(int Codepoint, int Glyph)> Mappings(ReadOnlySpan<byte> cmap)
+    {
+        var mappings = new List<(int, int)>();
         try
         {
-            Read(font, covered);
+            Read(cmap, mappings);
         }
         catch (ArgumentOutOfRangeException)
         {
             // A truncated or malformed table: whatever was read so far stands.
         }
 
-        return covered;
+        return mappings;
     }
 
-    private static void Read(byte[] font, HashSet<int> covered)
+    private static CodepointRanges CoverageOfCmap(ReadOnlySpan<byte> cmap)
     {
-        var span = font.AsSpan();
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-        var cmap = -1;
-        for (var t = 0; t < tables; t++)
+        var mappings = Mappings(cmap);
+        var codepoints = new List<int>(mappings.Count);
+        foreach (var (codepoint, _) in mappings)
         {
-            var record = 12 + (16 * t);
-            if (BinaryPrimitives.ReadUInt32BigEndian(span[record..]) == CmapTag)
-            {
-                cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(span[(record + 8)..]);
-                break;
-            }
+            codepoints.Add(codepoint);
         }
 
-        if (cmap < 0)
-        {
-            return;
-        }
+        return CodepointRanges.From(codepoints);
+    }
 
-        var count = BinaryPrimitives.ReadUInt16BigEndian(span[(cmap + 2)..]);
+    private static void Read(ReadOnlySpan<byte> span, List<(int, int)> covered)
+    {
+        var count = BinaryPrimitives.ReadUInt16BigEndian(span[2..]);
         int best = -1, bestRank = 0;
         for (var i = 0; i < count; i++)
         {
-            var entry = cmap + 4 + (8 * i);
+            var entry = 4 + (8 * i);
             var platform = BinaryPrimitives.ReadUInt16BigEndian(span[entry..]);
             var encoding = BinaryPrimitives.ReadUInt16BigEndian(span[(entry + 2)..]);
-            var offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(span[(entry + 4)..]);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(span[(entry + 4)..]);
             var format = BinaryPrimitives.ReadUInt16BigEndian(span[offset..]);
             var rank = (format, platform, encoding) switch
             {
@@ -118,9 +187,10 @@ internal static class FontFile
                 var glyph = BinaryPrimitives.ReadUInt32BigEndian(span[(group + 8)..]);
                 for (var c = first; c <= last && c <= 0x10FFFF; c++)
                 {
-                    if (glyph + (uint)(c - first) != 0)
+                    var g2 = glyph + (uint)(c - first);
+                    if (g2 != 0 && g2 <= 0xFFFF)
                     {
-                        covered.Add(c);
+                        covered.Add((c, (int)g2));
                     }
                 }
             }
@@ -157,7 +227,7 @@ internal static class FontFile
 
                 if (glyph != 0)
                 {
-                    covered.Add(c);
+                    covered.Add((c, glyph));
                 }
             }
         }

@@ -4,53 +4,133 @@ namespace Engine;
 
 /// <summary>
 /// Glyphs for the window's texts. Fonts come from the built-in resources' Fonts folder first, then
-/// from the machine's font folders for characters those lack. Each font's glyph atlas holds only
-/// the characters seen so far and is rebuilt when a text brings new ones, so any text can be shown
+/// from the machine's fonts for characters those lack. Each font's glyph atlas holds only the
+/// characters seen so far and is rebuilt when a text brings new ones, so any text can be shown
 /// without rasterising a whole CJK font up front.
+/// A character no built-in font has is looked up in an index of the machine's fonts that is built
+/// in the background on first need; the font that has it is then read in the background too, and
+/// only such fonts are kept. Until then, and for good when no font has it, the character draws as
+/// a replacement mark.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     /// <summary>Pixel size the atlases are rasterised at; texts are scaled from it.</summary>
     public const int BaseSize = 48;
 
-    private static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc"];
+    /// <summary>Most machine fonts kept at once; characters that would need another draw as the replacement mark.</summary>
+    public const int MaxMachineFaces = 8;
 
     private readonly List<FontFace> faces = [];
     private readonly Dictionary<int, FontFace?> faceOf = [];
-    private readonly Queue<string> machineFonts = new();
-    private bool machineFontsListed;
+    private readonly HashSet<int> waiting = [];
+    private readonly HashSet<string> machineFiles = new(StringComparer.Ordinal);
+    private readonly MachineFontIndex machineFonts;
+    private Task<List<LoadedFont>>? loading;
 
     public FontLibrary(string builtinFontFolder)
+        : this(builtinFontFolder, new MachineFontIndex(MachineFontIndex.SystemFontFiles))
     {
+    }
+
+    public FontLibrary(string builtinFontFolder, MachineFontIndex machineFonts)
+    {
+        this.machineFonts = machineFonts;
         if (Directory.Exists(builtinFontFolder))
         {
             var files = Directory.GetFiles(builtinFontFolder);
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files)
             {
-                if (IsFontFile(file))
+                if (MachineFontIndex.IsFontFile(file) && Load(file) is { } font)
                 {
-                    TryAddFace(file);
+                    faces.Add(new FontFace(font));
                 }
             }
         }
     }
 
-    /// <summary>Makes the characters of a text ready; cheap when they are all known already.</summary>
+    /// <summary>Characters waiting for the machine's fonts to be looked through or read.</summary>
+    public int WaitingCount => waiting.Count;
+
+    /// <summary>How many fonts are loaded, built-in ones included.</summary>
+    public int FaceCount => faces.Count;
+
+    /// <summary>Makes the characters of a text ready, or starts finding them; cheap when they are all known already.</summary>
     public void Request(string text)
     {
         foreach (var rune in text.EnumerateRunes())
         {
             var c = rune.Value;
-            if (c < 32 || faceOf.ContainsKey(c))
+            if (c < 32 || IsInvisible(c) || faceOf.ContainsKey(c) || waiting.Contains(c))
             {
                 continue;
             }
 
-            var face = FindFace(c);
+            if (CoveringFace(c) is { } face)
+            {
+                faceOf[c] = face;
+                face.Add(c);
+                continue;
+            }
+
+            // Only a character no loaded font has sends us to the machine's fonts, off the frame.
+            waiting.Add(c);
+            machineFonts.Start();
+        }
+    }
+
+    /// <summary>
+    /// Takes up, without waiting, what the background work has found since the last call; true when
+    /// characters changed font (their atlases then need <see cref="Flush"/>). Called every frame.
+    /// </summary>
+    public bool Update()
+    {
+        if (waiting.Count == 0 || !machineFonts.IsReady)
+        {
+            return false;
+        }
+
+        if (loading is not null)
+        {
+            if (!loading.IsCompleted)
+            {
+                return false;
+            }
+
+            if (loading.IsCompletedSuccessfully)
+            {
+                foreach (var font in loading.Result)
+                {
+                    faces.Add(new FontFace(font));
+                }
+            }
+
+            loading = null;
+        }
+
+        var changed = false;
+        var files = new List<string>();
+        foreach (var c in waiting)
+        {
+            var face = CoveringFace(c);
+            if (face is null && NeedsReading(c, files))
+            {
+                continue;
+            }
+
+            // Found, or known to be in no font that may still be read.
             faceOf[c] = face;
             face?.Add(c);
+            changed = true;
         }
+
+        waiting.RemoveWhere(faceOf.ContainsKey);
+        if (files.Count > 0)
+        {
+            StartLoading(files);
+        }
+
+        return changed;
     }
 
     /// <summary>Rebuilds the atlases that gained characters since the last call.</summary>
@@ -62,7 +142,7 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>The font and glyph index for a character, or false when no font has it.</summary>
+    /// <summary>The font and glyph index for a character, or false when no font has it (yet).</summary>
     public bool TryGlyph(int codepoint, out Font font, out int index)
     {
         if (faceOf.TryGetValue(codepoint, out var face) && face is not null && face.IndexOf.TryGetValue(codepoint, out index))
@@ -81,18 +161,31 @@ internal sealed class FontLibrary : IDisposable
     {
         if (!TryGlyph(codepoint, out var font, out var index))
         {
-            return codepoint == '\t' ? size * 2 : size * 0.5f;
+            return codepoint switch
+            {
+                '\t' => size * 2,
+                ' ' => size * 0.3f,
+                < 32 => 0,
+                _ when IsInvisible(codepoint) => 0,
+                _ => ReplacementMark.Advance(size),
+            };
         }
 
         var advance = font.Glyphs[index].AdvanceX;
         return (advance == 0 ? font.Recs[index].Width : advance) * size / font.BaseSize;
     }
 
-    /// <summary>Draws a character with its top-left line corner at a pixel position.</summary>
+    /// <summary>Draws a character with its top-left line corner at a pixel position; a character no font has draws as the replacement mark.</summary>
     public unsafe void Draw(int codepoint, System.Numerics.Vector2 position, float size, Raylib_cs.Color tint)
     {
-        if (!TryGlyph(codepoint, out var font, out var index) || codepoint == ' ')
+        if (codepoint <= ' ' || IsInvisible(codepoint))
         {
+            return;
+        }
+
+        if (!TryGlyph(codepoint, out var font, out var index))
+        {
+            ReplacementMark.Draw(position, size, tint);
             return;
         }
 
@@ -118,9 +211,19 @@ internal sealed class FontLibrary : IDisposable
 
         faces.Clear();
         faceOf.Clear();
+        waiting.Clear();
     }
 
-    private FontFace? FindFace(int codepoint)
+    /// <summary>Characters that take no room and draw nothing: joiners, direction marks, variation selectors, tags.</summary>
+    internal static bool IsInvisible(int c) =>
+        c is 0xAD or 0x34F or 0xFEFF
+        || c is >= 0x200B and <= 0x200F
+        || c is >= 0x202A and <= 0x202E
+        || c is >= 0x2060 and <= 0x2064
+        || c is >= 0xFE00 and <= 0xFE0F
+        || c is >= 0xE0000 and <= 0xE0FFF;
+
+    private FontFace? CoveringFace(int codepoint)
     {
         foreach (var face in faces)
         {
@@ -130,33 +233,61 @@ internal sealed class FontLibrary : IDisposable
             }
         }
 
-        // Only a character no loaded font has sends us looking through the machine's fonts.
-        ListMachineFonts();
-        while (machineFonts.Count > 0)
-        {
-            if (TryAddFace(machineFonts.Dequeue()) is { } added && added.Coverage.Contains(codepoint))
-            {
-                return added;
-            }
-        }
-
         return null;
     }
 
-    private FontFace? TryAddFace(string file)
+    /// <summary>True when a machine font not read yet has the character; that font is then in <paramref name="files"/>.</summary>
+    private bool NeedsReading(int codepoint, List<string> files)
+    {
+        if (!machineFonts.TryFind(codepoint, out var file) || machineFiles.Contains(file))
+        {
+            return false;
+        }
+
+        if (files.Contains(file))
+        {
+            return true;
+        }
+
+        if (machineFiles.Count + files.Count >= MaxMachineFaces)
+        {
+            return false;
+        }
+
+        files.Add(file);
+        return true;
+    }
+
+    /// <summary>Reads machine fonts in the background; they are taken up by a later <see cref="Update"/>.</summary>
+    private void StartLoading(List<string> files)
+    {
+        foreach (var file in files)
+        {
+            machineFiles.Add(file);
+        }
+
+        loading = Task.Run(() =>
+        {
+            var fonts = new List<LoadedFont>();
+            foreach (var file in files)
+            {
+                if (Load(file) is { } font)
+                {
+                    fonts.Add(font);
+                }
+            }
+
+            return fonts;
+        });
+    }
+
+    private static LoadedFont? Load(string file)
     {
         try
         {
             var data = FontFile.SingleFont(File.ReadAllBytes(file));
             var coverage = FontFile.Coverage(data);
-            if (coverage.Count == 0)
-            {
-                return null;
-            }
-
-            var face = new FontFace(Path.GetFileName(file), data, coverage);
-            faces.Add(face);
-            return face;
+            return coverage.Count == 0 ? null : new LoadedFont(Path.GetFileName(file), data, coverage);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
@@ -165,74 +296,18 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    private void ListMachineFonts()
-    {
-        if (machineFontsListed)
-        {
-            return;
-        }
-
-        machineFontsListed = true;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string[] folders = OperatingSystem.IsWindows()
-            ? [Environment.GetFolderPath(Environment.SpecialFolder.Fonts)]
-            : OperatingSystem.IsMacOS()
-                ? ["/System/Library/Fonts", "/Library/Fonts", Path.Combine(home, "Library/Fonts")]
-                : ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts")];
-        var found = new List<string>();
-        foreach (var folder in folders)
-        {
-            if (!Directory.Exists(folder))
-            {
-                continue;
-            }
-
-            try
-            {
-                foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-                {
-                    if (IsFontFile(file))
-                    {
-                        found.Add(file);
-                    }
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning($"The font folder {folder} cannot be listed: {e.Message}");
-            }
-        }
-
-        found.Sort(StringComparer.Ordinal);
-        foreach (var file in found)
-        {
-            machineFonts.Enqueue(file);
-        }
-    }
-
-    private static bool IsFontFile(string file)
-    {
-        foreach (var extension in FontExtensions)
-        {
-            if (file.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private sealed record LoadedFont(string Name, byte[] Data, CodepointRanges Coverage);
 
     /// <summary>One font file: its data, which characters it has, and the atlas of those requested so far.</summary>
-    private sealed class FontFace(string name, byte[] data, HashSet<int> coverage) : IDisposable
+    private sealed class FontFace(LoadedFont file) : IDisposable
     {
         private readonly List<int> codepoints = [];
         private bool dirty;
         private bool loaded;
 
-        public string Name { get; } = name;
+        public string Name => file.Name;
 
-        public HashSet<int> Coverage { get; } = coverage;
+        public CodepointRanges Coverage => file.Coverage;
 
         public Font Font { get; private set; }
 
@@ -253,9 +328,14 @@ internal sealed class FontLibrary : IDisposable
 
             dirty = false;
             Unload();
-            var font = Raylib.LoadFontFromMemory(".ttf", data, BaseSize, [.. codepoints], codepoints.Count);
+            var font = GlyphAtlas.Load(file.Data, [.. codepoints], BaseSize);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
+                if (font.GlyphCount > 0)
+                {
+                    Raylib.UnloadFont(font);
+                }
+
                 EngineLog.Warning($"The font {Name} could not be rasterised.");
                 return;
             }

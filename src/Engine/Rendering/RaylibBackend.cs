@@ -8,20 +8,27 @@ namespace Engine;
 
 /// <summary>
 /// A desktop window drawn with raylib: the portrait canvas scaled to fit and centred, letterboxed in
-/// black. Draws the splash and the UI tree, feeds the mouse to the UI as the pointer, and takes
-/// screenshots. Needs a display (under Linux without one, run inside Xvfb).
+/// black. Draws the splash and the UI tree, feeds the mouse to the UI as the pointer (with the
+/// taps that fell between two frames, where the X server tells them), and takes screenshots.
+/// Needs a display (under Linux without one, run inside Xvfb).
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(int Start, int End, float Width)> lines = [];
+    private readonly List<bool> buttonEvents = [];
+    private readonly ButtonLatch latch = new();
     private FontLibrary? fonts;
+    private X11RawButtons? rawButtons;
+    private bool buttonDown;
     private bool opened;
 
     /// <summary>The window's colour behind the canvas and in the letterbox bars.</summary>
     public UColor BackgroundColor { get; set; } = UColor.Black;
 
     public bool CloseRequested => opened && Raylib.WindowShouldClose();
+
+    internal FontLibrary? Fonts => fonts;
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
@@ -51,6 +58,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
+        rawButtons = X11RawButtons.TryOpen();
     }
 
     public void PollInput()
@@ -66,7 +74,25 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         var mouse = Raylib.GetMousePosition();
-        UIInput.Feed(UICanvas.WindowToCanvas(new Vector2(mouse.X, mouse.Y)), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var position = UICanvas.WindowToCanvas(new Vector2(mouse.X, mouse.Y));
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        buttonEvents.Clear();
+        rawButtons?.Read(buttonEvents);
+        if (!Raylib.IsCursorOnScreen())
+        {
+            // Presses elsewhere on the screen are not ours.
+            buttonEvents.Clear();
+            latch.Clear();
+        }
+
+        for (var missed = latch.Update(buttonDown, down, buttonEvents); missed > 0; missed--)
+        {
+            UIInput.Feed(position, !down);
+            UIInput.Feed(position, down);
+        }
+
+        UIInput.Feed(position, down);
+        buttonDown = down;
     }
 
     public void DrawSplash(double elapsed)
@@ -149,6 +175,8 @@ public sealed class RaylibBackend : IRenderBackend
         textures.Clear();
         fonts?.Dispose();
         fonts = null;
+        rawButtons?.Dispose();
+        rawButtons = null;
         Raylib.CloseWindow();
         opened = false;
     }
@@ -175,7 +203,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     private void PrepareTexts(List<UIElement> elements)
     {
-        var fontsChanged = false;
+        var fontsChanged = fonts!.Update();
         for (var i = 0; i < elements.Count; i++)
         {
             if (elements[i].Component is UIText text && !ReferenceEquals(text.PreparedText, text.Text))

@@ -19,6 +19,11 @@ public partial class A2C_Disconnect : ProtoObject, IMessage
 }
 
 /// <summary>Reads and writes <see cref="A2C_Disconnect"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class A2C_DisconnectSerializer : ISerializer<A2C_Disconnect>
 {
     public static readonly A2C_DisconnectSerializer Instance = new();

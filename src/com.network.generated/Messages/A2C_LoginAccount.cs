@@ -39,6 +39,11 @@ public partial class A2C_LoginAccount : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="A2C_LoginAccount"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class A2C_LoginAccountSerializer : ISerializer<A2C_LoginAccount>
 {
     public static readonly A2C_LoginAccountSerializer Instance = new();

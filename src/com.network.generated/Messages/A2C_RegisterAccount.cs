@@ -35,6 +35,11 @@ public partial class A2C_RegisterAccount : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="A2C_RegisterAccount"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class A2C_RegisterAccountSerializer : ISerializer<A2C_RegisterAccount>
 {
     public static readonly A2C_RegisterAccountSerializer Instance = new();

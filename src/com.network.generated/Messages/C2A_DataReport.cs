@@ -39,6 +39,11 @@ public partial class C2A_DataReport : ProtoObject, IMessage
 }
 
 /// <summary>Reads and writes <see cref="C2A_DataReport"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2A_DataReportSerializer : ISerializer<C2A_DataReport>
 {
     public static readonly C2A_DataReportSerializer Instance = new();

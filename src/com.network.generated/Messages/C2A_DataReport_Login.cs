@@ -19,6 +19,11 @@ public partial class C2A_DataReport_Login : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="C2A_DataReport_Login"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2A_DataReport_LoginSerializer : ISerializer<C2A_DataReport_Login>
 {
     public static readonly C2A_DataReport_LoginSerializer Instance = new();

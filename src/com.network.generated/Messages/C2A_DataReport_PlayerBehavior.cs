@@ -19,6 +19,11 @@ public partial class C2A_DataReport_PlayerBehavior : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="C2A_DataReport_PlayerBehavior"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2A_DataReport_PlayerBehaviorSerializer : ISerializer<C2A_DataReport_PlayerBehavior>
 {
     public static readonly C2A_DataReport_PlayerBehaviorSerializer Instance = new();

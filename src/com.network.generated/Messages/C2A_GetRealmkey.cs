@@ -32,6 +32,11 @@ public partial class C2A_GetRealmkey : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2A_GetRealmkey"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2A_GetRealmkeySerializer : ISerializer<C2A_GetRealmkey>
 {
     public static readonly C2A_GetRealmkeySerializer Instance = new();

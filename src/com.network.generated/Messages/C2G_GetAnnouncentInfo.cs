@@ -24,6 +24,11 @@ public partial class C2G_GetAnnouncentInfo : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2G_GetAnnouncentInfo"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2G_GetAnnouncentInfoSerializer : ISerializer<C2G_GetAnnouncentInfo>
 {
     public static readonly C2G_GetAnnouncentInfoSerializer Instance = new();

@@ -28,6 +28,11 @@ public partial class C2G_ReceiveCollectTaskReward : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2G_ReceiveCollectTaskReward"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2G_ReceiveCollectTaskRewardSerializer : ISerializer<C2G_ReceiveCollectTaskReward>
 {
     public static readonly C2G_ReceiveCollectTaskRewardSerializer Instance = new();

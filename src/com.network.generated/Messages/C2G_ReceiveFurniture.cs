@@ -20,6 +20,11 @@ public partial class C2G_ReceiveFurniture : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2G_ReceiveFurniture"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2G_ReceiveFurnitureSerializer : ISerializer<C2G_ReceiveFurniture>
 {
     public static readonly C2G_ReceiveFurnitureSerializer Instance = new();

@@ -36,6 +36,11 @@ public partial class C2G_StartLevel : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2G_StartLevel"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2G_StartLevelSerializer : ISerializer<C2G_StartLevel>
 {
     public static readonly C2G_StartLevelSerializer Instance = new();

@@ -20,6 +20,11 @@ public partial class C2G_StartOverflowLevel : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2G_StartOverflowLevel"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2G_StartOverflowLevelSerializer : ISerializer<C2G_StartOverflowLevel>
 {
     public static readonly C2G_StartOverflowLevelSerializer Instance = new();

@@ -28,6 +28,11 @@ public partial class C2G_UpdateCompetitionData : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2G_UpdateCompetitionData"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2G_UpdateCompetitionDataSerializer : ISerializer<C2G_UpdateCompetitionData>
 {
     public static readonly C2G_UpdateCompetitionDataSerializer Instance = new();

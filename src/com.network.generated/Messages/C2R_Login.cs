@@ -28,6 +28,11 @@ public partial class C2R_Login : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="C2R_Login"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class C2R_LoginSerializer : ISerializer<C2R_Login>
 {
     public static readonly C2R_LoginSerializer Instance = new();

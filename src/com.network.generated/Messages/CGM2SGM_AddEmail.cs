@@ -48,6 +48,11 @@ public partial class CGM2SGM_AddEmail : ProtoObject, IRequest
 }
 
 /// <summary>Reads and writes <see cref="CGM2SGM_AddEmail"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class CGM2SGM_AddEmailSerializer : ISerializer<CGM2SGM_AddEmail>
 {
     public static readonly CGM2SGM_AddEmailSerializer Instance = new();

@@ -31,6 +31,11 @@ public partial class FishCardData : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="FishCardData"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class FishCardDataSerializer : ISerializer<FishCardData>
 {
     public static readonly FishCardDataSerializer Instance = new();

@@ -23,6 +23,11 @@ public partial class FurnitureProgress : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="FurnitureProgress"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class FurnitureProgressSerializer : ISerializer<FurnitureProgress>
 {
     public static readonly FurnitureProgressSerializer Instance = new();

@@ -67,6 +67,11 @@ public partial class G2C_FinishLevel : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="G2C_FinishLevel"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class G2C_FinishLevelSerializer : ISerializer<G2C_FinishLevel>
 {
     public static readonly G2C_FinishLevelSerializer Instance = new();

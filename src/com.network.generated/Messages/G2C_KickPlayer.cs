@@ -19,6 +19,11 @@ public partial class G2C_KickPlayer : ProtoObject, IActorMessage
 }
 
 /// <summary>Reads and writes <see cref="G2C_KickPlayer"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class G2C_KickPlayerSerializer : ISerializer<G2C_KickPlayer>
 {
     public static readonly G2C_KickPlayerSerializer Instance = new();

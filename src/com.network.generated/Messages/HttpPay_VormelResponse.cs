@@ -35,6 +35,11 @@ public partial class HttpPay_VormelResponse : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="HttpPay_VormelResponse"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class HttpPay_VormelResponseSerializer : ISerializer<HttpPay_VormelResponse>
 {
     public static readonly HttpPay_VormelResponseSerializer Instance = new();

@@ -27,6 +27,11 @@ public partial class MonthCardData : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="MonthCardData"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class MonthCardDataSerializer : ISerializer<MonthCardData>
 {
     public static readonly MonthCardDataSerializer Instance = new();

@@ -35,6 +35,11 @@ public partial class Pelsk2C_GetUid : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="Pelsk2C_GetUid"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Pelsk2C_GetUidSerializer : ISerializer<Pelsk2C_GetUid>
 {
     public static readonly Pelsk2C_GetUidSerializer Instance = new();

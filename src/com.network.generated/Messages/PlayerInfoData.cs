@@ -51,6 +51,11 @@ public partial class PlayerInfoData : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="PlayerInfoData"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class PlayerInfoDataSerializer : ISerializer<PlayerInfoData>
 {
     public static readonly PlayerInfoDataSerializer Instance = new();

@@ -39,6 +39,11 @@ public partial class R2C_Login : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="R2C_Login"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class R2C_LoginSerializer : ISerializer<R2C_Login>
 {
     public static readonly R2C_LoginSerializer Instance = new();

@@ -35,6 +35,11 @@ public partial class R2C_LoginRealm : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="R2C_LoginRealm"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class R2C_LoginRealmSerializer : ISerializer<R2C_LoginRealm>
 {
     public static readonly R2C_LoginRealmSerializer Instance = new();

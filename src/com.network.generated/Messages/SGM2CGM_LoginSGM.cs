@@ -31,6 +31,11 @@ public partial class SGM2CGM_LoginSGM : ProtoObject, IResponse
 }
 
 /// <summary>Reads and writes <see cref="SGM2CGM_LoginSGM"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class SGM2CGM_LoginSGMSerializer : ISerializer<SGM2CGM_LoginSGM>
 {
     public static readonly SGM2CGM_LoginSGMSerializer Instance = new();

@@ -27,6 +27,11 @@ public partial class TimeLimitPropData : ProtoObject
 }
 
 /// <summary>Reads and writes <see cref="TimeLimitPropData"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class TimeLimitPropDataSerializer : ISerializer<TimeLimitPropData>
 {
     public static readonly TimeLimitPropDataSerializer Instance = new();

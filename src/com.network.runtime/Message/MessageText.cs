@@ -8,16 +8,20 @@ using System.Text.Unicode;
 namespace Net;
 
 /// <summary>
-/// The JSON text form of messages for logs. Members whose name contains "Password", "Token", "Key"
-/// or "sign" (any case) are written as "***" so that logs never carry secrets; the wire encoding
-/// is not affected.
+/// The JSON text form of messages for logs. Members whose name says they hold a secret (see
+/// <see cref="IsSecret"/>) are written as "***" so that logs never carry secrets; the wire
+/// encoding is not affected.
 /// </summary>
 public static class MessageText
 {
     /// <summary>The text that replaces a secret member's value.</summary>
     public const string Mask = "***";
 
-    private static readonly string[] SecretParts = ["password", "token", "key", "sign"];
+    // A name's last word that is one of these, or ends with one ("Realmkey"), names a secret.
+    private static readonly string[] SecretSuffixes = ["password", "token", "key"];
+
+    // A name's last word that is exactly one of these names a secret ("paySign", not "design").
+    private static readonly string[] SecretWords = ["sign"];
     private static readonly ConcurrentDictionary<Type, JsonConverter> MaskConverters = new();
 
     private static readonly JsonSerializerOptions Options = new()
@@ -28,12 +32,33 @@ public static class MessageText
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { MaskSecrets } },
     };
 
-    /// <summary>Whether a member of this name holds a secret.</summary>
+    /// <summary>
+    /// Whether a member of this name holds a secret: its last word (in mixed case or between
+    /// underscores, trailing digits and a plural s aside) is Password, Token or Key or ends with
+    /// one of them, or is Sign; any case. "gmToken", "RealmTokenKey", "Realmkey", "Tokens" and
+    /// "sign" are secrets; "isKeyProp", "TokenCount" and "isPass" are not.
+    /// </summary>
     public static bool IsSecret(string memberName)
     {
-        foreach (var part in SecretParts)
+        var last = LastWord(memberName);
+
+        // A list of secrets is as secret as one ("Tokens").
+        if (last.Length > 1 && last[^1] is 's' or 'S')
         {
-            if (memberName.Contains(part, StringComparison.OrdinalIgnoreCase))
+            last = last[..^1];
+        }
+
+        foreach (var suffix in SecretSuffixes)
+        {
+            if (last.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        foreach (var word in SecretWords)
+        {
+            if (last.Equals(word, StringComparison.OrdinalIgnoreCase))
             {
                 return true;
             }
@@ -54,6 +79,44 @@ public static class MessageText
             // A member the JSON writer cannot show must not break the log line that shows the message.
             return $"{value.GetType().Name} (no JSON form: {e.Message})";
         }
+    }
+
+    // "isKeyProp" → "Prop", "gmToken" → "Token", "userID" → "ID", "GM_TOKEN" → "TOKEN", "Key2" → "Key".
+    private static ReadOnlySpan<char> LastWord(string name)
+    {
+        var end = name.Length;
+        while (end > 0 && !char.IsLetter(name[end - 1]))
+        {
+            end--;
+        }
+
+        var start = end;
+        var sawLower = false;
+        while (start > 0 && char.IsLetter(name[start - 1]))
+        {
+            var c = name[start - 1];
+            if (char.IsLower(c))
+            {
+                // A lower-case letter before a run of capitals ends that run's word ("userID").
+                if (!sawLower && start < end)
+                {
+                    break;
+                }
+
+                sawLower = true;
+                start--;
+                continue;
+            }
+
+            start--;
+            if (sawLower)
+            {
+                // The capital that begins a mixed-case word ("Token").
+                break;
+            }
+        }
+
+        return name.AsSpan(start, end - start);
     }
 
     private static void MaskSecrets(JsonTypeInfo info)

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using ProtoBuf.Meta;
 
 namespace Net;
@@ -14,7 +15,8 @@ public static class ProtobufHelper
     public static void ToStream(object message, MemoryStream stream) => Model.Serialize(stream, message);
 
     /// <summary>Decodes from the stream's position to its end, then calls <see cref="ISupportInitialize.EndInit"/>.</summary>
-    /// <exception cref="ProtoBuf.ProtoException">The bytes are not a valid encoding of <paramref name="type"/>.</exception>
+    /// <exception cref="ProtoException">The bytes are not a valid encoding of <paramref name="type"/>.</exception>
+    /// <exception cref="InvalidOperationException"><paramref name="type"/> (or a type it holds) has no contract the codec can use.</exception>
     public static object FromStream(Type type, MemoryStream stream)
     {
         object? message;
@@ -48,7 +50,8 @@ public static class ProtobufHelper
     }
 
     /// <summary>Decodes bytes <paramref name="index"/> to <paramref name="index"/> + <paramref name="count"/> − 1.</summary>
-    /// <exception cref="ProtoBuf.ProtoException">The bytes are not a valid encoding of <paramref name="type"/>.</exception>
+    /// <exception cref="ProtoException">The bytes are not a valid encoding of <paramref name="type"/>.</exception>
+    /// <exception cref="InvalidOperationException"><paramref name="type"/> (or a type it holds) has no contract the codec can use.</exception>
     public static object FromBytes(Type type, byte[] bytes, int index, int count)
     {
         object? message;
@@ -64,11 +67,15 @@ public static class ProtobufHelper
         return Initialised(message, type);
     }
 
-    // The codec reports malformed bytes in several forms: a length prefix beyond the data
-    // (InvalidOperationException), an overlong varint (OverflowException), a cut-off field.
-    private static bool IsMalformedInput(Exception e) => e is EndOfStreamException or OverflowException or InvalidOperationException;
+    // The codec reports malformed bytes in several forms: a cut-off field (EndOfStreamException),
+    // an overlong varint (OverflowException), a length prefix beyond the data (an
+    // InvalidOperationException raised by the reader itself). The model raises
+    // InvalidOperationException too, for a type it cannot decode: a fault of the program, left as it is.
+    private static bool IsMalformedInput(Exception e) =>
+        e is EndOfStreamException or OverflowException
+        || (e is InvalidOperationException && e.TargetSite?.DeclaringType == typeof(ProtoReader.State));
 
-    private static ProtoBuf.ProtoException Malformed(Type type, Exception cause) =>
+    private static ProtoException Malformed(Type type, Exception cause) =>
         new($"The bytes are not a valid {type.Name}: {cause.Message}", cause);
 
     private static object Initialised(object? message, Type type)

@@ -12,7 +12,7 @@ public sealed class Ping : IDisposable
     /// <summary>The value <see cref="PingValue"/> takes when a ping ends by failure or disposal.</summary>
     public const long FailedPingValue = 460;
 
-    /// <summary>Pause between a reply and the next request, in ms of server clock.</summary>
+    /// <summary>Pause between a reply and the next request, in ms.</summary>
     public const long Interval = 2000;
 
     /// <summary>The request, made once and sent again on every exchange.</summary>

@@ -100,7 +100,9 @@ public sealed class Session : IDisposable
         }
 
         var rpcId = request.RpcId;
-        void CancelAction()
+
+        // One delegate for Add and Remove: the token compares its actions by identity.
+        Action cancelAction = () =>
         {
             if (!requestCallbacks.Remove(rpcId, out var pending))
             {
@@ -110,16 +112,16 @@ public sealed class Session : IDisposable
             var response = (IResponse)Activator.CreateInstance(OpcodeManager.GetResponseType(pending.Request.GetType()))!;
             response.Error = ErrorCore.ERR_Cancel;
             pending.Tcs.SetResult(response);
-        }
+        };
 
-        cancellationToken.Add(CancelAction);
+        cancellationToken.Add(cancelAction);
         try
         {
             return await task;
         }
         finally
         {
-            cancellationToken.Remove(CancelAction);
+            cancellationToken.Remove(cancelAction);
         }
     }
 
@@ -185,8 +187,14 @@ public sealed class Session : IDisposable
         {
             foreach (var (rpcId, rpcInfo) in requestCallbacks.ToArray())
             {
-                // A continuation resumed here may touch the table; walk a copy.
-                requestCallbacks.Remove(rpcId);
+                // A continuation resumed here may complete other calls of the copy (a shared token
+                // cancelled, say): only an entry still in the table is this walk's to fail, since the
+                // task of one completed already may be back in the pool.
+                if (!requestCallbacks.Remove(rpcId))
+                {
+                    continue;
+                }
+
                 rpcInfo.Tcs.SetException(new RpcException(Error, $"session dispose: {id} - {RemoteAddress} -  rpcid={rpcInfo.Request.RpcId}"));
             }
         }

@@ -2,8 +2,10 @@ namespace Net;
 
 /// <summary>
 /// The process-wide scheduler of the network library: awaitable waits (a duration, a point in
-/// time, a frame) and callback timers that repeat every n ms or every frame, measured on the
-/// server clock and driven by one pass per frame. Main thread only.
+/// time, a frame) and callback timers that repeat every n ms or every frame, driven by one pass
+/// per frame. Durations (waits of n ms, periods, frames) are measured on the steady clock, so a
+/// change of the server offset neither shortens nor stretches them; a wait until a server time
+/// follows the server clock. Main thread only.
 /// </summary>
 public static class TimerManager
 {
@@ -12,25 +14,24 @@ public static class TimerManager
 
     private const long MinRepeatPeriod = 100;
 
-    // Due timers ordered by time, then by scheduling order. Removed timers are not searched for:
-    // their entries are dropped when their time comes, since they are no longer in `timers`.
-    private static readonly PriorityQueue<long, DueTime> TimeId = new();
+    // Timers due after a duration, on the steady clock; and timers due at a server time.
+    private static readonly TimerSchedule steadyTimers = new();
+    private static readonly TimerSchedule serverTimers = new();
     private static readonly Queue<long> timeOutTimerIds = new();
     private static readonly Queue<long> everyFrameTimer = new();
     private static readonly Dictionary<long, TimerAction> timers = new();
 
     private static ITimer?[] timerActions = new ITimer?[TimeTypeMax];
-    private static long timeNow;
 
-    // Never above the earliest scheduled time, so a pass with nothing due is one comparison.
-    private static long minTime;
+    // The server time seen by the last pass that found timers scheduled.
+    private static long timeNow;
     private static long scheduleOrder;
 
     internal static long TimeNow => timeNow;
 
     internal static int LiveCount => timers.Count;
 
-    internal static int ScheduledCount => TimeId.Count;
+    internal static int ScheduledCount => steadyTimers.Count + serverTimers.Count;
 
     /// <summary>Builds the handler table from the classes marked with <see cref="TimerAttribute"/>.</summary>
     /// <exception cref="InvalidOperationException">A marker names a slot outside 0 to 9999.</exception>
@@ -65,12 +66,13 @@ public static class TimerManager
     {
         RunFrameTimers();
 
-        if (TimeId.Count > 0)
+        if (ScheduledCount > 0)
         {
             timeNow = TimeInfo.Instance.ServerNow();
-            if (timeNow >= minTime)
+            var steadyNow = steadyTimers.Count > 0 ? TimeInfo.Instance.SteadyNow : 0;
+            if (steadyTimers.MayHaveDue(steadyNow) || serverTimers.MayHaveDue(timeNow))
             {
-                CollectDue();
+                CollectDue(steadyNow, timeNow);
             }
         }
 
@@ -132,10 +134,10 @@ public static class TimerManager
             return true;
         }
 
-        var tillTime = TimeInfo.Instance.ServerNow() + time;
+        var tillTime = TimeInfo.Instance.SteadyNow + time;
         var tcs = NetTask<bool>.Create(true);
         var timer = Allocate(TimerClass.OnceWaitTimer, time, 0, tcs);
-        Add(tillTime, timer);
+        steadyTimers.Add(timer.Id, tillTime, ++scheduleOrder);
 
         var cancelAction = RegisterCancel(cancellationToken, timer.Id, tcs);
         try
@@ -166,7 +168,7 @@ public static class TimerManager
 
         var tcs = NetTask<bool>.Create(true);
         var timer = Allocate(TimerClass.OnceWaitTimer, tillTime - timeNow, 0, tcs);
-        Add(tillTime, timer);
+        serverTimers.Add(timer.Id, tillTime, ++scheduleOrder);
 
         var cancelAction = RegisterCancel(cancellationToken, timer.Id, tcs);
         try
@@ -182,7 +184,7 @@ public static class TimerManager
         }
     }
 
-    /// <summary>Waits for the first pass in which the server clock has advanced by at least 1 ms.</summary>
+    /// <summary>Waits for the first pass in which the steady clock has advanced by at least 1 ms.</summary>
     public static async NetTask<bool> WaitFrameAsync(NetCancellationToken? cancellationToken = null)
     {
         return await WaitAsync(1, cancellationToken);
@@ -190,14 +192,14 @@ public static class TimerManager
 
     internal static void Clear()
     {
-        TimeId.Clear();
+        steadyTimers.Clear();
+        serverTimers.Clear();
         timeOutTimerIds.Clear();
         everyFrameTimer.Clear();
         timers.Clear();
         Pool.Clear();
         timerActions = new ITimer?[TimeTypeMax];
         timeNow = 0;
-        minTime = 0;
     }
 
     private static void RunFrameTimers()
@@ -214,18 +216,33 @@ public static class TimerManager
         }
     }
 
-    private static void CollectDue()
+    // Takes the due timers of both time lines in one due order: a server time is placed on the
+    // steady line at the distance between the two clocks in this pass.
+    private static void CollectDue(long steadyNow, long serverNow)
     {
-        while (TimeId.TryPeek(out var id, out var due) && due.Time <= timeNow)
+        var serverToSteady = steadyNow - serverNow;
+        while (true)
         {
-            TimeId.Dequeue();
-            timeOutTimerIds.Enqueue(id);
+            var steadyDue = steadyTimers.TryPeekDue(steadyNow, out var steadyId, out var steadyAt);
+            var serverDue = serverTimers.TryPeekDue(serverNow, out var serverId, out var serverAt);
+            if (steadyDue && (!serverDue || steadyAt.CompareTo(serverAt with { Time = serverAt.Time + serverToSteady }) <= 0))
+            {
+                steadyTimers.Dequeue();
+                timeOutTimerIds.Enqueue(steadyId);
+            }
+            else if (serverDue)
+            {
+                serverTimers.Dequeue();
+                timeOutTimerIds.Enqueue(serverId);
+            }
+            else
+            {
+                break;
+            }
         }
 
-        if (TimeId.TryPeek(out _, out var next))
-        {
-            minTime = next.Time;
-        }
+        steadyTimers.SettleMinTime();
+        serverTimers.SettleMinTime();
     }
 
     private static Action? RegisterCancel(NetCancellationToken? cancellationToken, long timerId, NetTask<bool> tcs)
@@ -251,9 +268,8 @@ public static class TimerManager
 
     private static long NewRepeatedTimerInner(long time, int type, object? args)
     {
-        var tillTime = TimeInfo.Instance.ServerNow() + time;
         var timer = Allocate(TimerClass.RepeatedTimer, time, type, args);
-        Add(tillTime, timer);
+        Schedule(timer);
         return timer.Id;
     }
 
@@ -265,19 +281,16 @@ public static class TimerManager
         return timer;
     }
 
-    private static void Add(long tillTime, TimerAction timer)
+    // A repeating timer's next run, one period from now; a frame timer's in the next pass.
+    private static void Schedule(TimerAction timer)
     {
-        if (timer.TimerClass == TimerClass.RepeatedTimer && timer.Time == 0)
+        if (timer.Time == 0)
         {
             everyFrameTimer.Enqueue(timer.Id);
             return;
         }
 
-        TimeId.Enqueue(timer.Id, new DueTime(tillTime, ++scheduleOrder));
-        if (tillTime < minTime)
-        {
-            minTime = tillTime;
-        }
+        steadyTimers.Add(timer.Id, TimeInfo.Instance.SteadyNow + timer.Time, ++scheduleOrder);
     }
 
     private static bool Remove(long id)
@@ -297,7 +310,7 @@ public static class TimerManager
         {
             case TimerClass.RepeatedTimer:
                 // One period after this run, not after the time it was due: lateness carries over.
-                Add(TimeInfo.Instance.ServerNow() + timer.Time, timer);
+                Schedule(timer);
                 Handle(timer.Type, timer.Object);
                 break;
             case TimerClass.OnceWaitTimer:
@@ -328,15 +341,6 @@ public static class TimerManager
         if ((uint)type >= TimeTypeMax)
         {
             throw new ArgumentOutOfRangeException(nameof(type), type, $"A timer type must lie in 0 to {TimeTypeMax - 1}.");
-        }
-    }
-
-    private readonly record struct DueTime(long Time, long Order) : IComparable<DueTime>
-    {
-        public int CompareTo(DueTime other)
-        {
-            var byTime = Time.CompareTo(other.Time);
-            return byTime != 0 ? byTime : Order.CompareTo(other.Order);
         }
     }
 

@@ -1,9 +1,11 @@
+using System.Diagnostics;
+
 namespace Net;
 
 /// <summary>
 /// The client's clocks, in milliseconds since 1970-01-01 00:00 UTC: the device clock, the frame
 /// time sampled once per frame, and the server clock estimated as client clock plus an offset
-/// learned from ping replies. Main thread only.
+/// learned from ping replies; beside them a steady clock that measures durations. Main thread only.
 /// </summary>
 public sealed class TimeInfo : IDisposable
 {
@@ -11,6 +13,7 @@ public sealed class TimeInfo : IDisposable
 
     // Set before Instance: the constructor reads it.
     private static readonly DateTime dt1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly long steadyStart = Stopwatch.GetTimestamp();
 
     private int timeZone;
     private DateTime dt = dt1970;
@@ -59,8 +62,17 @@ public sealed class TimeInfo : IDisposable
         }
     }
 
+    /// <summary>
+    /// A steady clock in ms from an arbitrary start: it only moves forward, at the pace of real
+    /// time, whatever the device clock or the server offset do. Durations are measured on it.
+    /// </summary>
+    public long SteadyNow => SteadyClock();
+
     // The device clock; tests substitute a manual one.
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    // The monotonic counter behind SteadyNow; tests substitute a manual one.
+    internal Func<long> SteadyClock { get; set; } = static () => Stopwatch.GetElapsedTime(steadyStart).Ticks / TicksPerMillisecond;
 
     /// <summary>The server clock now: <see cref="ClientNow"/> plus the offset.</summary>
     public long ServerNow() => ClientNow + ServerMinusClientTime;

@@ -87,6 +87,107 @@ public sealed class LauncherEndToEndTests : IDisposable
         Assert.Contains("[sample-game] running", run.Output);
     }
 
+    [Theory]
+    [InlineData("cdn.test")]
+    [InlineData("non-loopback address")]
+    public void PlainHttpContentRootOffThisMachineIsRefusedAtStartBeforeAnythingIsSent(string host)
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Any, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        if (host == "non-loopback address")
+        {
+            var address = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+            if (address is null)
+            {
+                return;
+            }
+
+            host = address.ToString();
+        }
+
+        var run = ClientProcess.Run(Player("refused-" + port), ["--trace-status", "--frames", "300",
+            $"--ContentRoot=http://{host}:{port}/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/"]);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Lines);
+        Assert.Contains("ContentRoot", line);
+        Assert.Contains("HTTPS", line);
+        Assert.False(listener.Pending(), "the client connected to the refused content root");
+        Assert.Empty(run.Statuses);
+    }
+
+    [Fact]
+    public void TheVersionRequestFollowsNoRedirect()
+    {
+        var player = Player("redirected");
+        Start(player);
+        using var redirecting = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        redirecting.Start();
+        var target = content.ContentRoot + "VERSION.txt";
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await redirecting.AcceptTcpClientAsync();
+                    var stream = client.GetStream();
+                    _ = await stream.ReadAsync(new byte[4096]);
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or IOException)
+            {
+                // Stopped with the test.
+            }
+        });
+        var before = content.Server.RequestCount;
+
+        var run = Start(player, $"--ContentRoot=http://127.0.0.1:{((System.Net.IPEndPoint)redirecting.LocalEndpoint).Port}/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/");
+
+        Assert.Contains("NO HOTFIX", run.FileLog);
+        Assert.Equal(before, content.Server.RequestCount);
+        Assert.Contains("[sample-game] running", run.Output);
+    }
+
+    [Fact]
+    public void OversizedVersionFileIsADataErrorAndIsNotReadIntoTheLog()
+    {
+        var player = Player("big-version");
+        Start(player);
+        content.SetServerVersion("1.0.0.0" + new string(' ', 8 << 20) + "x");
+
+        var run = Start(player);
+
+        Assert.Contains("HOTFIX VERSION data error", run.FileLog);
+        Assert.DoesNotContain("Version:1.0.0.0", run.FileLog);
+        Assert.True(run.FileLog.Length < 64 * 1024, $"the file log is {run.FileLog.Length} characters long");
+        Assert.Equal(NothingToDownload, run.Statuses);
+        Assert.Contains("[sample-game] running", run.Output);
+    }
+
+    [Fact]
+    public void ServerTextReachesTheLogCutAndWithItsControlCharactersEscaped()
+    {
+        var player = Player("hostile-text");
+        Start(player);
+        content.SetServerVersion("1.0.0.0\n[Error] forged line\u001b[2J" + new string('x', 3000));
+
+        var run = Start(player);
+
+        var line = Assert.Single(run.FileLog.Split('\n'), l => l.Contains("Version:1.0.0.0", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.FileLog.Split('\n'), l => l.StartsWith("[Error] forged", StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', run.FileLog);
+        Assert.DoesNotContain('\u001b', run.Output);
+        Assert.InRange(line.Length, 200, 320);
+        Assert.Contains("HOTFIX VERSION data error", run.FileLog);
+    }
+
     [Fact]
     public void TamperedCodeAssemblyIsRefusedAndLogged()
     {

@@ -135,6 +135,46 @@ public sealed class LogTests : IDisposable
         Assert.DoesNotContain("dropped", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void StartKeepsOnlyTheNewestLogFiles()
+    {
+        var folder = dir.File("Log");
+        Directory.CreateDirectory(folder);
+        var written = DateTime.UtcNow.AddDays(-1);
+        for (var i = 0; i < 14; i++)
+        {
+            var old = Path.Combine(folder, $"Log_Editor__Version__log_20-01-01-00-00-{i:D2}.log");
+            File.WriteAllText(old, "old " + i);
+            File.SetLastWriteTimeUtc(old, written.AddMinutes(i));
+        }
+
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a log file");
+
+        global::Log.Start();
+
+        var left = Directory.GetFiles(folder, "Log_*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(global::Log.KeptLogFiles, left.Length);
+        Assert.Contains(Path.GetFileName(global::Log.CurrentFilePath), left);
+        Assert.Equal(Enumerable.Range(5, 9).Select(i => $"Log_Editor__Version__log_20-01-01-00-00-{i:D2}.log"), left.Where(n => n!.StartsWith("Log_Editor__Version__log_20-", StringComparison.Ordinal)));
+        Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
+    }
+
+    [Fact]
+    public void ControlCharactersInAMessageAreEscapedSoItStaysOneLine()
+    {
+        using var echo = new LogCapture();
+        global::Log.Start();
+
+        global::Log.Warning("Version:1.0\n[Error] forged\u001b[2J");
+        global::Log.Normal("after");
+
+        var text = FileWait.Until(global::Log.CurrentFilePath!, t => t.Contains("after"));
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("[Warning] Version:1.0\\n[Error] forged\\u001b[2J", lines[0]);
+        Assert.True(echo.Contains("Version:1.0\\n[Error] forged\\u001b[2J"));
+    }
+
     [Theory]
     [InlineData("log", 10, "log")]
     [InlineData("abcdefghijkl", 10, "abcdefghij")]

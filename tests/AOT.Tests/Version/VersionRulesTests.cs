@@ -44,19 +44,22 @@ public class VersionRulesTests
     }
 
     [Theory]
-    [InlineData("1.0.0.7", "1.0.0.3", VersionVerdict.Update, "1.0.0.3")]
-    [InlineData("1.0.0.3", "1.0.0.9", VersionVerdict.Update, "1.0.0.9")]
-    [InlineData("1.0.0.0", "1.0.0.4\n", VersionVerdict.Update, "1.0.0.4")]
-    [InlineData("1.0.0.0", "1.0.1.0", VersionVerdict.ForceUpdate, "1.0.1.0")]
-    [InlineData("1.0.0.0", "1.1.0.0", VersionVerdict.ForceUpdate, "1.1.0.0")]
-    [InlineData("1.0.0.0", " 2.0.0.0\r\n", VersionVerdict.ForceUpdate, "2.0.0.0")]
-    [InlineData("2.0.0.0", "1.0.0.0", VersionVerdict.ForceUpdate, "1.0.0.0")]
-    [InlineData("1.0.0.0", "<html>404</html>", VersionVerdict.DataError, null)]
-    [InlineData("0.0.0.0", "", VersionVerdict.DataError, null)]
-    [InlineData("0.0.0.0", "0.0", VersionVerdict.DataError, null)]
-    internal void ComparingLooksAtTheFirstThreeNumbersOnly(string stored, string server, VersionVerdict verdict, string? newStored)
+    [InlineData("1.0.0.7", "1.0.0.3", VersionVerdict.Update, "1.0.0.3", "1.0.0.3")]
+    [InlineData("1.0.0.3", "1.0.0.9", VersionVerdict.Update, "1.0.0.9", "1.0.0.9")]
+    [InlineData("1.0.0.0", "1.0.0.4\n", VersionVerdict.Update, "1.0.0.4", "1.0.0.4")]
+    [InlineData("1.0.0.0", "1.0.0.01", VersionVerdict.Update, "1.0.0.1", "1.0.0.01")]
+    [InlineData("1.0.0.0", "1.0.1.0", VersionVerdict.ForceUpdate, "1.0.1.0", "1.0.1.0")]
+    [InlineData("1.0.0.0", "1.1.0.0", VersionVerdict.ForceUpdate, "1.1.0.0", "1.1.0.0")]
+    [InlineData("1.0.0.0", " 2.0.0.0\r\n", VersionVerdict.ForceUpdate, "2.0.0.0", "2.0.0.0")]
+    [InlineData("2.0.0.0", "1.0.0.0", VersionVerdict.ForceUpdate, "1.0.0.0", "1.0.0.0")]
+    [InlineData("1.0.0.0", "<html>404</html>", VersionVerdict.DataError, null, null)]
+    [InlineData("0.0.0.0", "", VersionVerdict.DataError, null, null)]
+    [InlineData("0.0.0.0", "0.0", VersionVerdict.DataError, null, null)]
+    [InlineData("1.0.0.0", "1. 0.0.0", VersionVerdict.DataError, null, null)]
+    internal void ComparingLooksAtTheFirstThreeNumbersOnly(string stored, string server, VersionVerdict verdict, string? newStored, string? directory)
     {
-        Assert.Equal(verdict, VersionRules.Compare(stored, server, out var written));
+        Assert.Equal(verdict, VersionRules.Compare(stored, server, out var written, out var contentDirectory));
         Assert.Equal(newStored, written);
+        Assert.Equal(directory, contentDirectory);
     }
 }

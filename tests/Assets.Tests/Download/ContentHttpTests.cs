@@ -54,6 +54,41 @@ public sealed class ContentHttpTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(ContentHttp.MaxVersionFileBytes)]
+    [InlineData(ContentHttp.MaxSignatureBytes)]
+    public async Task ASmallFileOverItsLimitIsRefusedWithoutReadingTheRest(int limit)
+    {
+        using var server = new ChunkedServer(new byte[limit * 4]);
+        var remote = new TestRemoteServices(server.Url.Replace("/file", "", StringComparison.Ordinal));
+
+        var e = await Assert.ThrowsAsync<ContentFetchException>(() =>
+            ContentHttp.GetSmallAsync(remote, "file", limit, TimeSpan.FromSeconds(10), appendTimestamp: false).WaitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Contains($"more than the {limit} bytes", e.Message);
+    }
+
+    [Fact]
+    public async Task AServerStatusLineReachesTheErrorCutAndEscaped()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 503 " + new string('x', 5000) + "\u001b[2J\r\nContent-Length: 0\r\n\r\n"));
+        });
+        var remote = new TestRemoteServices($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
+
+        var e = await Assert.ThrowsAsync<ContentFetchException>(() =>
+            ContentHttp.GetSmallAsync(remote, "file", 1024, TimeSpan.FromSeconds(10), appendTimestamp: false).WaitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Contains("503", e.Message);
+        Assert.True(e.Message.Length < 600, e.Message);
+    }
+
     private static byte[] Flipped(byte[] bytes)
     {
         var copy = (byte[])bytes.Clone();

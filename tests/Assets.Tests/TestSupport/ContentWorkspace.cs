@@ -23,15 +23,7 @@ internal sealed class ContentWorkspace : IDisposable
         CacheRoot = Dir("cache");
         BuiltinRoot = Dir("builtin");
         ResourcesRoot = Dir("resources");
-        Engine = EngineHost.Start(new EngineOptions
-        {
-            TargetFrameRate = 0,
-            ShowSplash = false,
-            LoadAppAssemblies = false,
-            Clock = new SteppedClock(1 / 60.0),
-        });
-        AssetSystem.Reset();
-        AssetSystem.Initialize();
+        Engine = HeadlessEngine.Start();
         Server = ContentServer.Start(Publish);
     }
 

@@ -83,6 +83,39 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Equal(sample.FileCount, PlayerCache.Files(player).Length);
     }
 
+    [Fact]
+    public void ALargeFileCutByAKilledClientIsContinuedByTheNextStartFromWhereItStopped()
+    {
+        using var large = new PublishedSample(extraFiles: 1, fileBytes: 12 << 20);
+        var player = large.NewPlayer();
+        var bigName = Path.GetFileName(Directory.GetFiles(large.Folder, "*", SearchOption.AllDirectories).Single(f => new FileInfo(f).Length > 8 << 20));
+        using (var slow = new SlowContentServer(large.Folder, TimeSpan.FromMilliseconds(1)))
+        using (var client = ClientProcess.Start(player, slow.ContentRoot))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (slow.BodyBytesOf(bigName) < 4 << 20 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+            }
+
+            client.Kill();
+            Assert.True(slow.BodyBytesOf(bigName) >= 4 << 20, client.Output);
+        }
+
+        var partial = PlayerCache.TempFiles(player).Single(f => Path.GetFileName(f) == bigName + ".partial");
+        var kept = new FileInfo(partial).Length;
+        Assert.InRange(kept, 1, (12 << 20) - 1);
+
+        using var server = new SlowContentServer(large.Folder, TimeSpan.Zero);
+        using var again = ClientProcess.Run(player, server.ContentRoot, FinishedRun);
+
+        Assert.True(again.ExitCode == 0 && again.HandedOver, again.Output);
+        Assert.Equal(new FileInfo(Directory.GetFiles(large.Folder, bigName, SearchOption.AllDirectories).Single()).Length - kept, server.BodyBytesOf(bigName));
+        Assert.Empty(PlayerCache.BadFiles(player));
+        Assert.Empty(PlayerCache.TempFiles(player));
+        Assert.Equal(large.FileCount, PlayerCache.Files(player).Length);
+    }
+
     [RootFact]
     public void FullDiskDuringADownloadFailsCleanlyAndTheStartAfterMakingRoomFinishes()
     {

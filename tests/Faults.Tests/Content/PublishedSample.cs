@@ -16,13 +16,7 @@ public sealed class PublishedSample : IDisposable
     {
         Folder = Path.Combine(root, "publish");
         var source = Path.Combine(root, "source");
-        var assets = Path.Combine(ClientFiles.SampleContentFolder, "Assets");
-        foreach (var file in Directory.GetFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, "Assets", Path.GetRelativePath(assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        SampleSource.CopyAssetsTo(source);
 
         var bulk = Path.Combine(source, "Assets", "Config", "Bulk");
         Directory.CreateDirectory(bulk);

@@ -88,6 +88,17 @@ public sealed class ClientProcess : IDisposable
         process.WaitForExit();
     }
 
+    /// <summary>Kills the client at once (SIGKILL on Linux), as a crash or a power cut would, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

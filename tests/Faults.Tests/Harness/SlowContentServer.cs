@@ -7,7 +7,8 @@ namespace Faults.Tests.Harness;
 /// <summary>
 /// A static content server on 127.0.0.1 for a published content folder that sends bodies slowly
 /// (so a test can act in the middle of a download) and can be stopped at once, cutting the
-/// bodies in flight, as a crashed or unplugged server would.
+/// bodies in flight, as a crashed or unplugged server would. Like nginx it answers a request for the
+/// rest of a file ("Range: bytes=N-") with 206.
 /// </summary>
 public sealed class SlowContentServer : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class SlowContentServer : IDisposable
     private readonly TimeSpan chunkDelay;
     private readonly CancellationTokenSource stop = new();
     private readonly List<TcpClient> open = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> bytesByFile = new(StringComparer.Ordinal);
     private long bodyBytes;
     private int started;
     private int stopped;
@@ -36,6 +38,9 @@ public sealed class SlowContentServer : IDisposable
 
     /// <summary>Body bytes sent so far.</summary>
     public long BodyBytes => Interlocked.Read(ref bodyBytes);
+
+    /// <summary>Body bytes sent so far of one file (by its name).</summary>
+    public long BodyBytesOf(string fileName) => bytesByFile.GetValueOrDefault(fileName);
 
     /// <summary>Package files (named by their SHA-256) whose sending has begun.</summary>
     public int FilesStarted => Volatile.Read(ref started);
@@ -88,6 +93,21 @@ public sealed class SlowContentServer : IDisposable
         }
     }
 
+    /// <summary>N of a "Range: bytes=N-" header, or null.</summary>
+    private static long? RangeStart(string request)
+    {
+        foreach (var line in request.Split("\r\n"))
+        {
+            if (line.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase) && line.EndsWith('-')
+                && long.TryParse(line["Range: bytes=".Length..^1], out var start))
+            {
+                return start;
+            }
+        }
+
+        return null;
+    }
+
     private async Task Serve(TcpClient client)
     {
         try
@@ -119,17 +139,30 @@ public sealed class SlowContentServer : IDisposable
                 }
 
                 var bytes = await File.ReadAllBytesAsync(file, stop.Token);
-                if (Path.GetFileName(file).Length == 64)
+                var name = Path.GetFileName(file);
+                if (name.Length == 64)
                 {
                     Interlocked.Increment(ref started);
                 }
 
-                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), stop.Token);
-                for (var offset = 0; offset < bytes.Length; offset += Chunk)
+                var from = RangeStart(request.ToString());
+                if (from is { } start && start < bytes.Length)
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                        $"HTTP/1.1 206 Partial Content\r\nContent-Length: {bytes.Length - start}\r\nContent-Range: bytes {start}-{bytes.Length - 1}/{bytes.Length}\r\nConnection: close\r\n\r\n"), stop.Token);
+                }
+                else
+                {
+                    from = 0;
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n\r\n"), stop.Token);
+                }
+
+                for (var offset = (int)from.Value; offset < bytes.Length; offset += Chunk)
                 {
                     var count = Math.Min(Chunk, bytes.Length - offset);
                     await stream.WriteAsync(bytes.AsMemory(offset, count), stop.Token);
                     Interlocked.Add(ref bodyBytes, count);
+                    bytesByFile.AddOrUpdate(name, count, (_, sent) => sent + count);
                     await Task.Delay(chunkDelay, stop.Token);
                 }
             }

@@ -145,5 +145,9 @@ public sealed class RawServer : IDisposable
         catch (ObjectDisposedException)
         {
         }
+        catch (InvalidOperationException)
+        {
+            // Disposed before this thread first reached AcceptSocket: the listener is no longer listening.
+        }
     }
 }

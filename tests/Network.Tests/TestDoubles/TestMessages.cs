@@ -153,6 +153,17 @@ public class T2C_Login : ProtoObject, IResponse
     public string? Message { get; set; }
 }
 
+/// <summary>A member that only mentions a key beside one that holds a key.</summary>
+[ProtoContract]
+public class T2C_KeyProps : ProtoObject
+{
+    [ProtoMember(1)]
+    public bool isKeyProp { get; set; }
+
+    [ProtoMember(2)]
+    public string? GateSessionKey { get; set; }
+}
+
 /// <summary>A request whose response type is not registered.</summary>
 [Message(TestOpcode.C2T_Orphan)]
 [ProtoContract]

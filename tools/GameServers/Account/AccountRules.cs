@@ -1,3 +1,5 @@
+using GameServers.Limits;
+
 namespace GameServers.Account;
 
 /// <summary>What account names and passwords may look like.</summary>
@@ -7,24 +9,9 @@ internal static class AccountRules
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 128;
 
-    /// <summary>Null when acceptable, otherwise the reason.</summary>
-    public static string? CheckName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
-        {
-            return $"An account name has 1 to {MaxNameLength} characters.";
-        }
-
-        foreach (var c in name)
-        {
-            if (char.IsControl(c) || char.IsWhiteSpace(c))
-            {
-                return "An account name has no blanks or control characters.";
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The name as stored and looked up (normal form C), or null with the reason it is refused.</summary>
+    public static string? NormalizeName(string? name, out string reason) =>
+        NameRules.Normalize(name, MaxNameLength, allowBlanks: false, out reason);
 
     /// <summary>Null when acceptable, otherwise the reason.</summary>
     public static string? CheckPassword(string? password) =>

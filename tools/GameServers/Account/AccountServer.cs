@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Engine;
 using GameServers.Gate;
@@ -9,11 +10,13 @@ namespace GameServers.Account;
 
 /// <summary>
 /// The account server: registers accounts, logs them in (checking the protocol version and the
-/// password) and hands out realm keys for a valid account token.
+/// password) and hands out realm keys for a valid account token. Failed logins lock a name or an
+/// address out for a while; registrations per address and password hashing in flight are bounded.
 /// </summary>
 public sealed class AccountServer : GameServer
 {
     private readonly ServerContext context;
+    private readonly List<(Session Session, long CloseAt)> closing = [];
     private long lastSweep;
 
     internal AccountServer(ServerContext context, GameObject root, IPEndPoint bind)
@@ -25,14 +28,43 @@ public sealed class AccountServer : GameServer
         On<C2A_GetRealmkey>(GetRealmkey);
     }
 
+    /// <summary>
+    /// Sends <c>A2C_Disconnect</c> with <paramref name="reason"/> on every open connection (for example
+    /// before maintenance) and closes them after <see cref="GameServerOptions.KickCloseDelay"/>.
+    /// Main thread only. Returns how many connections were told.
+    /// </summary>
+    public int DisconnectAll(int reason)
+    {
+        var sessions = OpenSessions();
+        var closeAt = Now + (long)context.Options.KickCloseDelay.TotalMilliseconds;
+        foreach (var session in sessions)
+        {
+            Push(session, new A2C_Disconnect { Error = reason });
+            closing.Add((session, closeAt));
+        }
+
+        EngineLog.Info($"account server: disconnected {sessions.Count} connection(s) (reason {reason})");
+        return sessions.Count;
+    }
+
     internal override void Tick()
     {
-        if (Now - lastSweep < 10_000)
+        var now = Now;
+        for (var i = closing.Count - 1; i >= 0; i--)
+        {
+            if (closing[i].CloseAt <= now || closing[i].Session.IsDisposed)
+            {
+                closing[i].Session.Dispose();
+                closing.RemoveAt(i);
+            }
+        }
+
+        if (now - lastSweep < 10_000)
         {
             return;
         }
 
-        lastSweep = Now;
+        lastSweep = now;
         context.AccountTokens.Sweep();
         context.RealmKeys.Sweep();
     }
@@ -50,32 +82,54 @@ public sealed class AccountServer : GameServer
 
     private async ValueTask<IResponse> Register(Session session, C2A_RegisterAccount request)
     {
-        var name = request.AccountName;
+        var address = AddressOf(session);
+        if (AccountRules.NormalizeName(request.AccountName, out var invalidName) is not { } name)
+        {
+            return Refuse(request, ServerErrorCode.ERR_AccountInfoInvalid, invalidName);
+        }
+
         var password = request.Password;
-        if ((AccountRules.CheckName(name) ?? AccountRules.CheckPassword(password)) is { } invalid)
+        if (AccountRules.CheckPassword(password) is { } invalid)
         {
             return Refuse(request, ServerErrorCode.ERR_AccountInfoInvalid, invalid);
         }
 
-        if (context.Store.FindByName(name!) is not null)
+        if (!context.Registrations.Allows(address))
+        {
+            EngineLog.Info($"account server: refused a registration from {address} (too many)");
+            return Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many registrations from this address; try again later.");
+        }
+
+        if (context.Store.FindByName(name) is not null)
         {
             return Taken(request);
         }
 
         // Hashing takes tens of milliseconds: off the main thread, so the frame loop keeps its pace.
-        var hash = await Task.Run(() => context.Hasher.Hash(password!));
+        var (admitted, hash) = await context.Hashing.TryRun(address, () => context.Hasher.Hash(password!));
+        if (!admitted)
+        {
+            return Busy(request);
+        }
+
         if (IsStopped)
         {
-            // A new host may own the store file by now; this one must not write it.
+            // A new host may own the store by now; this one must not write it.
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The server stopped.");
         }
 
-        if (context.Store.FindByName(name!) is not null)
+        if (context.Store.FindByName(name) is not null)
         {
             return Taken(request);
         }
 
-        var account = context.Store.Create(name!, hash, context.Now, StartingPlayer.Create(context.Options, context.Now));
+        if (!context.Registrations.Allows(address))
+        {
+            return Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many registrations from this address; try again later.");
+        }
+
+        context.Registrations.Count(address);
+        var account = context.Store.Create(name, hash, context.Now, StartingPlayer.Create(context.Options, context.Now));
         EngineLog.Info($"account server: registered account {account.AccountId}");
         return new A2C_RegisterAccount
         {
@@ -92,18 +146,46 @@ public sealed class AccountServer : GameServer
                 $"Protocol version {request.protoVersion} is not the server's {context.Options.ProtoVersion}.");
         }
 
-        var account = request.AccountName is { } name ? context.Store.FindByName(name) : null;
-        var password = request.Password ?? string.Empty;
-        var stored = account?.Password;
-
-        // An unknown name costs a full hash too, so timing does not tell which names exist.
-        var matches = await Task.Run(() => context.Hasher.Verify(password, stored));
-        if (!matches || account is null)
+        var address = AddressOf(session);
+        // A name that could never be registered is looked up as itself, so it fails like any unknown name.
+        var name = AccountRules.NormalizeName(request.AccountName, out _) ?? request.AccountName ?? string.Empty;
+        var throttleKey = name.Length > AccountRules.MaxNameLength * 4 ? name[..(AccountRules.MaxNameLength * 4)] : name;
+        var wait = context.Logins.LockedFor(throttleKey, address);
+        if (wait > TimeSpan.Zero)
         {
-            EngineLog.Info($"account server: refused a login from {session.RemoteAddress}");
-            return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Wrong account name or password.");
+            return LockedOut(request, wait);
         }
 
+        var account = context.Store.FindByName(name);
+        var password = request.Password ?? string.Empty;
+        if (password.Length > AccountRules.MaxPasswordLength)
+        {
+            password = string.Empty;
+        }
+
+        // An unknown name costs a full hash too, so timing does not tell which names exist.
+        var (admitted, matches) = await context.Hashing.TryRun(address, () => context.Hasher.Verify(password, account?.Password));
+        if (!admitted)
+        {
+            return Busy(request);
+        }
+
+        if (IsStopped)
+        {
+            return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The server stopped.");
+        }
+
+        if (!matches || account is null)
+        {
+            context.Logins.Failed(throttleKey, address);
+            EngineLog.Info($"account server: refused a login from {session.RemoteAddress}");
+            var locked = context.Logins.LockedFor(throttleKey, address);
+            return locked > TimeSpan.Zero
+                ? LockedOut(request, locked)
+                : Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Wrong account name or password.");
+        }
+
+        context.Logins.Succeeded(throttleKey);
         EngineLog.Info($"account server: account {account.AccountId} logged in");
         return new A2C_LoginAccount
         {
@@ -115,7 +197,7 @@ public sealed class AccountServer : GameServer
 
     private IResponse GetRealmkey(Session session, C2A_GetRealmkey request)
     {
-        if (!context.AccountTokens.TryRedeem(request.Token, request.AccountId) || context.Store.Find(request.AccountId) is null)
+        if (!context.AccountTokens.TryRedeem(request.Token, request.AccountId) || !context.Store.Exists(request.AccountId))
         {
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The account token is unknown, expired or not this account's.");
         }
@@ -134,4 +216,11 @@ public sealed class AccountServer : GameServer
 
     private static IResponse Taken(IRequest request) =>
         Refuse(request, ServerErrorCode.ERR_AccountNameTaken, "The account name is taken.");
+
+    private static IResponse Busy(IRequest request) =>
+        Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many logins at once; try again in a moment.");
+
+    private static IResponse LockedOut(IRequest request, TimeSpan wait) =>
+        Refuse(request, ServerErrorCode.ERR_LoginInfoError,
+            $"Too many failed logins; try again in {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} s.");
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using Engine;
 using GameServers.Hosting;
+using GameServers.Limits;
 using GameServers.Network;
 using GameServers.Storage;
 using Net;
@@ -148,8 +149,9 @@ public sealed class GateServer : GameServer
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "This connection is logged in already.");
         }
 
-        var account = context.Store.Find(request.AccountId);
-        if (!context.GateKeys.TryRedeem(request.Key, request.AccountId) || account is null || account.UnitId != request.UnitId)
+        var redeemed = context.GateKeys.TryRedeem(request.Key, request.AccountId);
+        var account = redeemed ? context.Store.Find(request.AccountId) : null;
+        if (account is null || account.UnitId != request.UnitId)
         {
             EngineLog.Info($"gate server: refused a login from {session.RemoteAddress}");
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The gate key is unknown, expired, used or not this account's.");
@@ -200,7 +202,7 @@ public sealed class GateServer : GameServer
 
         // A new start abandons a run still open; its stamina stays spent.
         connection.ActiveLevel = request.levelID;
-        context.Store.Save();
+        context.Store.Save(connection.Account);
         return new G2C_StartLevel { curExp = player.Level.Exp };
     }
 
@@ -217,6 +219,11 @@ public sealed class GateServer : GameServer
             return Invalid(request, "usePropIDs and usePropNums differ in length.");
         }
 
+        if (request.usePropIDs.Count > Rules.MaxListLength)
+        {
+            return Invalid(request, $"At most {Rules.MaxListLength} props are used in one level.");
+        }
+
         if (request.curExp is < 0 or > MaxExp)
         {
             return Invalid(request, $"Experience {request.curExp} is out of range.");
@@ -231,7 +238,14 @@ public sealed class GateServer : GameServer
                 return Invalid(request, $"A negative amount of prop {request.usePropIDs[i]}.");
             }
 
-            used[request.usePropIDs[i]] = checked(used.GetValueOrDefault(request.usePropIDs[i]) + amount);
+            // Summed wide: amounts that add up past int's range are a refusal, not a fault.
+            var total = (long)used.GetValueOrDefault(request.usePropIDs[i]) + amount;
+            if (total > int.MaxValue)
+            {
+                return Invalid(request, $"The amounts of prop {request.usePropIDs[i]} add up beyond {int.MaxValue}.");
+            }
+
+            used[request.usePropIDs[i]] = (int)total;
         }
 
         foreach (var (id, amount) in used)
@@ -271,7 +285,7 @@ public sealed class GateServer : GameServer
         level.Exp = request.curExp;
         player.Coin = (int)Math.Min(int.MaxValue, (long)player.Coin + coins);
         RecoverStamina(connection.Account, save: false);
-        context.Store.Save();
+        context.Store.Save(connection.Account);
 
         var response = new G2C_FinishLevel
         {
@@ -293,14 +307,13 @@ public sealed class GateServer : GameServer
 
     private IResponse ChangeName(GateConnection connection, C2G_ChangeName request)
     {
-        var name = request.newName?.Trim();
-        if (string.IsNullOrEmpty(name) || name.Length > Rules.MaxNameLength || name.Any(char.IsControl))
+        if (NameRules.Normalize(request.newName, Rules.MaxNameLength, allowBlanks: true, out var reason) is not { } name)
         {
-            return new G2C_ChangeName { isSuccess = false, Message = $"A name has 1 to {Rules.MaxNameLength} characters." };
+            return new G2C_ChangeName { isSuccess = false, Message = reason };
         }
 
         connection.Account.Player.Name = name;
-        context.Store.Save();
+        context.Store.Save(connection.Account);
         return new G2C_ChangeName { isSuccess = true };
     }
 
@@ -313,7 +326,7 @@ public sealed class GateServer : GameServer
 
         connection.Account.Player.HeadIconId = request.headIconID;
         connection.Account.Player.HeadFrameId = request.headFrameID;
-        context.Store.Save();
+        context.Store.Save(connection.Account);
         return new G2C_ChangeHeadInfo { isSuccess = true };
     }
 
@@ -326,7 +339,7 @@ public sealed class GateServer : GameServer
         }
 
         player.SelectedCat = request.actorID;
-        context.Store.Save();
+        context.Store.Save(connection.Account);
         return new G2C_ChangeSelectActor();
     }
 
@@ -340,8 +353,13 @@ public sealed class GateServer : GameServer
 
         if (!tutorials.Contains(request.tutorialID))
         {
+            if (tutorials.Count >= Rules.MaxListLength)
+            {
+                return Invalid(request, $"A player keeps at most {Rules.MaxListLength} tutorials.");
+            }
+
             tutorials.Add(request.tutorialID);
-            context.Store.Save();
+            context.Store.Save(connection.Account);
         }
 
         return new G2C_RequestTriggerTutorial();
@@ -351,7 +369,7 @@ public sealed class GateServer : GameServer
     {
         if (Stamina.Recover(account.Player, Rules, Now) && save)
         {
-            context.Store.Save();
+            context.Store.Save(account);
         }
     }
 

@@ -26,4 +26,10 @@ public sealed record GameRules
 
     /// <summary>Highest level a run may report as reached.</summary>
     public int MaxLevel { get; init; } = 999;
+
+    /// <summary>The largest <see cref="MaxListLength"/> accepted: a player with every list this long still fits one packet.</summary>
+    public const int LargestListLength = 1000;
+
+    /// <summary>Longest list a player may hold (tutorials done, cats, props) or a request may carry; more is refused.</summary>
+    public int MaxListLength { get; init; } = 200;
 }

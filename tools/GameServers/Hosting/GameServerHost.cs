@@ -32,7 +32,7 @@ public sealed class GameServerHost : IDisposable
             TlsFingerprint = Net.TlsFingerprint.Of(certificate);
         }
 
-        context = new ServerContext(options, PlayerStore.Open(options.DataFolder)) { Tls = tls };
+        context = new ServerContext(options, PlayerStores.Open(options)) { Tls = tls };
         root = new GameObject("GameServers");
         root.MarkSurvivesSceneChange();
         try
@@ -46,6 +46,7 @@ public sealed class GameServerHost : IDisposable
             Account?.Stop();
             Realm?.Stop();
             root.Destroy();
+            context.Store.Dispose();
             throw;
         }
 
@@ -70,8 +71,8 @@ public sealed class GameServerHost : IDisposable
     /// </summary>
     public string? TlsFingerprint { get; }
 
-    /// <summary>The full path of the player store file.</summary>
-    public string StoreFile => context.Store.FilePath;
+    /// <summary>Where the player store lives (the full path of the SQLite file).</summary>
+    public string StoreFile => context.Store.Location;
 
     /// <summary>
     /// Starts the three servers on the running engine. Call on the engine's main thread after
@@ -135,7 +136,7 @@ public sealed class GameServerHost : IDisposable
     /// </summary>
     public string ExecuteCommand(string line) => ServerCommands.Execute(this, line);
 
-    /// <summary>Closes every connection and stops listening. The store is saved after every change already.</summary>
+    /// <summary>Closes every connection, stops listening and closes the store (saved after every change already).</summary>
     public void Dispose()
     {
         if (disposed)
@@ -151,6 +152,8 @@ public sealed class GameServerHost : IDisposable
         {
             root.Destroy();
         }
+
+        context.Store.Dispose();
     }
 
     private static void ReadCommands(TextReader commands, TextWriter? output, GameServerHost host, MainThreadContext main, CancellationToken cancellation)

@@ -26,6 +26,12 @@ public sealed record GameServerOptions
     /// <summary>Folder of the player store; created when missing. Required.</summary>
     public string DataFolder { get; init; } = string.Empty;
 
+    /// <summary>Which database keeps the accounts and players: "Sqlite" (built in).</summary>
+    public string DatabaseProvider { get; init; } = "Sqlite";
+
+    /// <summary>The database's connection string; empty means players.db in <see cref="DataFolder"/>.</summary>
+    public string Database { get; init; } = string.Empty;
+
     /// <summary>The zone id (<c>C2A_GetRealmkey.ServerId</c>) this realm serves.</summary>
     public int ServerId { get; init; } = 1;
 
@@ -76,6 +82,9 @@ public sealed record GameServerOptions
     /// <summary>Bounds of each server's connections: the connection cap, the idle timeout, the send limit.</summary>
     public TransportLimits Connections { get; init; } = TransportLimits.Default;
 
+    /// <summary>Limits on failed logins, hashing, registrations and keys.</summary>
+    public AbuseLimits Limits { get; init; } = new();
+
     /// <summary>The servers' clock (time stamps, key expiry, stamina). Not a setting: tests replace it.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -100,6 +109,8 @@ public sealed record GameServerOptions
             RealmPort = reader.Port(nameof(RealmPort), defaults.RealmPort),
             GatePort = reader.Port(nameof(GatePort), defaults.GatePort),
             DataFolder = reader.Text(nameof(DataFolder), defaults.DataFolder),
+            DatabaseProvider = reader.Text(nameof(DatabaseProvider), defaults.DatabaseProvider),
+            Database = reader.Text(nameof(Database), defaults.Database),
             ServerId = reader.Int(nameof(ServerId), defaults.ServerId),
             ProtoVersion = reader.Int(nameof(ProtoVersion), defaults.ProtoVersion),
             AccountTokenLifetime = reader.Time(nameof(AccountTokenLifetime), defaults.AccountTokenLifetime),
@@ -137,7 +148,30 @@ public sealed record GameServerOptions
                 CoinPropId = reader.Int("Rules:CoinPropId", rules.CoinPropId),
                 MaxNameLength = reader.Int("Rules:MaxNameLength", rules.MaxNameLength),
                 MaxLevel = reader.Int("Rules:MaxLevel", rules.MaxLevel),
+                MaxListLength = reader.Int("Rules:MaxListLength", rules.MaxListLength),
             },
+            Limits = ReadLimits(reader),
+        };
+    }
+
+    private static AbuseLimits ReadLimits(SettingReader reader)
+    {
+        var limits = new AbuseLimits();
+        return new AbuseLimits
+        {
+            FailedLoginsPerAccount = reader.Int("Limits:FailedLoginsPerAccount", limits.FailedLoginsPerAccount),
+            FailedLoginsPerAddress = reader.Int("Limits:FailedLoginsPerAddress", limits.FailedLoginsPerAddress),
+            FirstLockout = reader.Time("Limits:FirstLockout", limits.FirstLockout),
+            LongestLockout = reader.Time("Limits:LongestLockout", limits.LongestLockout),
+            FailureMemory = reader.Time("Limits:FailureMemory", limits.FailureMemory),
+            RegistrationsPerAddress = reader.Int("Limits:RegistrationsPerAddress", limits.RegistrationsPerAddress),
+            RegistrationWindow = reader.Time("Limits:RegistrationWindow", limits.RegistrationWindow),
+            HashingInFlight = reader.Int("Limits:HashingInFlight", limits.HashingInFlight),
+            HashingPerAddress = reader.Int("Limits:HashingPerAddress", limits.HashingPerAddress),
+            HashingQueue = reader.Int("Limits:HashingQueue", limits.HashingQueue),
+            AccountTokensPerAccount = reader.Int("Limits:AccountTokensPerAccount", limits.AccountTokensPerAccount),
+            KeysPerAccount = reader.Int("Limits:KeysPerAccount", limits.KeysPerAccount),
+            TrackedKeys = reader.Int("Limits:TrackedKeys", limits.TrackedKeys),
         };
     }
 
@@ -193,15 +227,19 @@ public sealed record GameServerOptions
             throw new ArgumentException("GameServerOptions.TlsCertificateFile is set but Tls is off; set Tls to true to serve over TLS.");
         }
 
-        if (StartingPlayer.Cats.Count == 0)
-        {
-            throw new ArgumentException("GameServerOptions.StartingPlayer.Cats must name at least one cat.");
-        }
-
-        if (Rules.MaxStamina < 1 || Rules.LevelStaminaCost < 0 || Rules.StaminaRecoverInterval <= TimeSpan.Zero || Rules.MaxNameLength < 1 || Rules.MaxLevel < 1)
+        if (Rules.MaxStamina < 1 || Rules.LevelStaminaCost < 0 || Rules.StaminaRecoverInterval <= TimeSpan.Zero || Rules.MaxNameLength < 1 || Rules.MaxLevel < 1
+            || Rules.MaxListLength < 1 || Rules.MaxListLength > GameRules.LargestListLength)
         {
             throw new ArgumentException("GameServerOptions.Rules holds a value out of range.");
         }
+
+        if (StartingPlayer.Cats.Count == 0 || StartingPlayer.Cats.Count > Rules.MaxListLength || StartingPlayer.Props.Count > Rules.MaxListLength)
+        {
+            throw new ArgumentException($"GameServerOptions.StartingPlayer.Cats must name 1 to {Rules.MaxListLength} cats, and Props at most {Rules.MaxListLength} props (Rules.MaxListLength).");
+        }
+
+        Limits.Validate();
+        Storage.PlayerStores.CheckProvider(DatabaseProvider);
 
         return address;
     }

@@ -2,10 +2,14 @@ using System.Globalization;
 
 namespace GameServers.Hosting;
 
-/// <summary>The operator's commands of a running host.</summary>
+/// <summary>The operator's commands of a running host. A command used wrongly answers with its own usage line.</summary>
 internal static class ServerCommands
 {
-    public const string Help = "commands: kick <accountId> [reason] | kickall [reason] | players | help";
+    public const string KickUsage = "usage: kick <accountId> [reason] (accountId and reason are whole numbers)";
+    public const string KickAllUsage = "usage: kickall [reason] (reason is a whole number)";
+    public const string PlayersUsage = "usage: players";
+    public const string DisconnectUsage = "usage: disconnect <reason> (reason is a whole number)";
+    public const string Help = "commands: kick <accountId> [reason] | kickall [reason] | disconnect <reason> | players | help";
 
     public static string Execute(GameServerHost host, string line)
     {
@@ -16,27 +20,47 @@ internal static class ServerCommands
             return Help;
         }
 
+        var arguments = words.AsSpan(1);
         switch (words[0].ToLowerInvariant())
         {
-            case "kick" when words.Length is 2 or 3 && long.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var accountId):
-                if (!TryReason(words, 2, out var reason))
+            case "kick":
+                if (arguments.Length is not (1 or 2) || !TryNumber(arguments[0], out long accountId) || !TryReason(arguments[1..], out var reason))
                 {
-                    return "kick: the reason is a whole number";
+                    return KickUsage;
                 }
 
                 return host.Gate.Kick(accountId, reason) ? $"kicked {accountId} (reason {reason})" : $"account {accountId} is not at the gate";
-            case "kickall" when words.Length is 1 or 2:
-                return TryReason(words, 1, out var all) ? $"kicked {host.Gate.KickAll(all)} player(s) (reason {all})" : "kickall: the reason is a whole number";
-            case "players" when words.Length == 1:
+            case "kickall":
+                return arguments.Length <= 1 && TryReason(arguments, out var all)
+                    ? $"kicked {host.Gate.KickAll(all)} player(s) (reason {all})"
+                    : KickAllUsage;
+            case "disconnect":
+                return arguments.Length == 1 && TryNumber(arguments[0], out int why)
+                    ? $"disconnected {host.Account.DisconnectAll(why)} account server connection(s) (reason {why})"
+                    : DisconnectUsage;
+            case "players":
+                if (arguments.Length != 0)
+                {
+                    return PlayersUsage;
+                }
+
                 return host.Gate.OnlineAccounts.Count == 0 ? "no players at the gate" : "at the gate: " + string.Join(", ", host.Gate.OnlineAccounts);
-            default:
+            case "help":
                 return Help;
+            default:
+                return $"unknown command \"{Cut(words[0])}\"; {Help}";
         }
     }
 
-    private static bool TryReason(string[] words, int index, out int reason)
+    private static bool TryReason(ReadOnlySpan<string> arguments, out int reason)
     {
         reason = ServerErrorCode.ERR_KickedByServer;
-        return words.Length <= index || int.TryParse(words[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out reason);
+        return arguments.Length == 0 || TryNumber(arguments[0], out reason);
     }
+
+    private static bool TryNumber(string text, out long value) => long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryNumber(string text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static string Cut(string word) => word.Length > 40 ? word[..40] + "…" : word;
 }

@@ -1,20 +1,25 @@
+using GameServers.Limits;
 using GameServers.Security;
 using GameServers.Storage;
 using Net;
 
 namespace GameServers.Hosting;
 
-/// <summary>What the three servers of one host share: settings, the player store, the password hasher and the key books.</summary>
+/// <summary>What the three servers of one host share: settings, the player store, the password hasher, the key books and the abuse limits.</summary>
 internal sealed class ServerContext
 {
-    public ServerContext(GameServerOptions options, PlayerStore store)
+    public ServerContext(GameServerOptions options, IPlayerStore store)
     {
         Options = options;
         Store = store;
         Hasher = new PasswordHasher(options.PasswordIterations);
-        AccountTokens = new KeyBook("account token", options.AccountTokenLifetime, singleUse: false, options.Time);
-        RealmKeys = new KeyBook("realm key", options.RealmKeyLifetime, singleUse: true, options.Time);
-        GateKeys = new KeyBook("gate key", options.GateKeyLifetime, singleUse: true, options.Time);
+        var limits = options.Limits;
+        AccountTokens = new KeyBook("account token", options.AccountTokenLifetime, singleUse: false, options.Time, limits.AccountTokensPerAccount);
+        RealmKeys = new KeyBook("realm key", options.RealmKeyLifetime, singleUse: true, options.Time, limits.KeysPerAccount);
+        GateKeys = new KeyBook("gate key", options.GateKeyLifetime, singleUse: true, options.Time, limits.KeysPerAccount);
+        Logins = new LoginThrottle(limits, options.Time);
+        Registrations = new RegistrationLimit(limits, options.Time);
+        Hashing = new HashingGate(limits);
     }
 
     public GameServerOptions Options { get; }
@@ -22,7 +27,7 @@ internal sealed class ServerContext
     /// <summary>What the servers present over TLS, or null when they speak plain TCP.</summary>
     public TlsServerOptions? Tls { get; init; }
 
-    public PlayerStore Store { get; }
+    public IPlayerStore Store { get; }
 
     public PasswordHasher Hasher { get; }
 
@@ -34,6 +39,15 @@ internal sealed class ServerContext
 
     /// <summary>Issued by the realm server; presented once to the gate server.</summary>
     public KeyBook GateKeys { get; }
+
+    /// <summary>Failed logins per account name and per address.</summary>
+    public LoginThrottle Logins { get; }
+
+    /// <summary>Registrations per address.</summary>
+    public RegistrationLimit Registrations { get; }
+
+    /// <summary>Password hashing in flight.</summary>
+    public HashingGate Hashing { get; }
 
     /// <summary>Where the account server sends clients next.</summary>
     public string RealmAddress { get; set; } = string.Empty;

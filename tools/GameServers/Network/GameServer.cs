@@ -69,12 +69,19 @@ public abstract class GameServer
     /// <summary>Number of open client connections.</summary>
     public int ConnectionCount => component.Sessions.Count;
 
+    /// <summary>A copy of the open client connections.</summary>
+    private protected List<Session> OpenSessions() => [.. component.Sessions.Values];
+
     private protected TimeProvider Time { get; }
 
     /// <summary>True once the server stopped; work that finishes later must not touch shared state.</summary>
     private protected bool IsStopped => stopped;
 
     private protected long Now => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The address a session comes from, without its port: the unit the per-address limits count.</summary>
+    internal static string AddressOf(Session session) =>
+        session.RemoteAddress?.Address is { } address ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString() : "unknown";
 
     /// <summary>A response of the request's response type carrying a refusal.</summary>
     internal static IResponse Refuse(IRequest request, int error, string message)

@@ -20,7 +20,7 @@ public sealed class RealmServer : GameServer
 
     private IResponse LoginRealm(Session session, C2R_LoginRealm request)
     {
-        if (!context.RealmKeys.TryRedeem(request.RealmTokenKey, request.AccountId) || context.Store.Find(request.AccountId) is null)
+        if (!context.RealmKeys.TryRedeem(request.RealmTokenKey, request.AccountId) || !context.Store.Exists(request.AccountId))
         {
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The realm key is unknown, expired, used or not this account's.");
         }

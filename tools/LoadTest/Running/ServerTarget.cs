@@ -50,8 +50,7 @@ public sealed class ServerTarget : IDisposable
         }
 
         var folder = Path.Combine(Path.GetTempPath(), "loadtest-" + Guid.NewGuid().ToString("N"));
-        // The fewest iterations the servers accept: hashing is not what these runs measure.
-        var host = GameServerHost.Start(new GameServerOptions { DataFolder = folder, PasswordIterations = 1000, Tls = on });
+        var host = GameServerHost.Start(LoadServerOptions.For(folder) with { Tls = on });
         var pinned = host.TlsFingerprint is { } fingerprint ? TlsClientOptions.Pinned(fingerprint) : null;
         return new ServerTarget(host.Account.EndPoint, pinned, host, folder);
     }

@@ -17,6 +17,11 @@ internal static class SerializerEmitter
         var serializer = Name(type);
         w.Line();
         w.Line($"/// <summary>Reads and writes <see cref=\"{type}\"/> for protobuf-net.</summary>");
+        w.Line("/// <remarks>");
+        w.Line("/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;");
+        w.Line("/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests");
+        w.Line("/// check that the two agree.");
+        w.Line("/// </remarks>");
         w.Line($"internal sealed class {serializer} : ISerializer<{type}>");
         w.Open();
         w.Line($"public static readonly {serializer} Instance = new();");

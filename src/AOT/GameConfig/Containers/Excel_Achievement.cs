@@ -30,6 +30,11 @@ public partial class Excel_Achievement : Extensible, IGetData<Achievement>
 }
 
 /// <summary>Reads and writes <see cref="Excel_Achievement"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_AchievementSerializer : ISerializer<Excel_Achievement>
 {
     public static readonly Excel_AchievementSerializer Instance = new();

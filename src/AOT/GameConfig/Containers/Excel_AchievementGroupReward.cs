@@ -30,6 +30,11 @@ public partial class Excel_AchievementGroupReward : Extensible, IGetData<Achieve
 }
 
 /// <summary>Reads and writes <see cref="Excel_AchievementGroupReward"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_AchievementGroupRewardSerializer : ISerializer<Excel_AchievementGroupReward>
 {
     public static readonly Excel_AchievementGroupRewardSerializer Instance = new();

@@ -18,6 +18,11 @@ public partial class Excel_CompetitionDifficulty : Extensible
 }
 
 /// <summary>Reads and writes <see cref="Excel_CompetitionDifficulty"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_CompetitionDifficultySerializer : ISerializer<Excel_CompetitionDifficulty>
 {
     public static readonly Excel_CompetitionDifficultySerializer Instance = new();

@@ -30,6 +30,11 @@ public partial class Excel_FurnitureObtain : Extensible, IGetData<FurnitureObtai
 }
 
 /// <summary>Reads and writes <see cref="Excel_FurnitureObtain"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_FurnitureObtainSerializer : ISerializer<Excel_FurnitureObtain>
 {
     public static readonly Excel_FurnitureObtainSerializer Instance = new();

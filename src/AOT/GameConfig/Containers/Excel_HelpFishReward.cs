@@ -18,6 +18,11 @@ public partial class Excel_HelpFishReward : Extensible
 }
 
 /// <summary>Reads and writes <see cref="Excel_HelpFishReward"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_HelpFishRewardSerializer : ISerializer<Excel_HelpFishReward>
 {
     public static readonly Excel_HelpFishRewardSerializer Instance = new();

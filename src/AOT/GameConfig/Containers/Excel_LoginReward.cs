@@ -30,6 +30,11 @@ public partial class Excel_LoginReward : Extensible, IGetData<LoginReward>
 }
 
 /// <summary>Reads and writes <see cref="Excel_LoginReward"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_LoginRewardSerializer : ISerializer<Excel_LoginReward>
 {
     public static readonly Excel_LoginRewardSerializer Instance = new();

@@ -30,6 +30,11 @@ public partial class Excel_OverflowLevelRankReward : Extensible, IGetData<Overfl
 }
 
 /// <summary>Reads and writes <see cref="Excel_OverflowLevelRankReward"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_OverflowLevelRankRewardSerializer : ISerializer<Excel_OverflowLevelRankReward>
 {
     public static readonly Excel_OverflowLevelRankRewardSerializer Instance = new();

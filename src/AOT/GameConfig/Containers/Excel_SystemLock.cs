@@ -30,6 +30,11 @@ public partial class Excel_SystemLock : Extensible, IGetData<SystemLock>
 }
 
 /// <summary>Reads and writes <see cref="Excel_SystemLock"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class Excel_SystemLockSerializer : ISerializer<Excel_SystemLock>
 {
     public static readonly Excel_SystemLockSerializer Instance = new();

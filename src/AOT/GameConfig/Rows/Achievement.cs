@@ -45,6 +45,11 @@ public partial class Achievement : Extensible
 }
 
 /// <summary>Reads and writes <see cref="Achievement"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class AchievementSerializer : ISerializer<Achievement>
 {
     public static readonly AchievementSerializer Instance = new();

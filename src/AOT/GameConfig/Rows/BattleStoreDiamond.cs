@@ -42,6 +42,11 @@ public partial class BattleStoreDiamond : Extensible
 }
 
 /// <summary>Reads and writes <see cref="BattleStoreDiamond"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class BattleStoreDiamondSerializer : ISerializer<BattleStoreDiamond>
 {
     public static readonly BattleStoreDiamondSerializer Instance = new();

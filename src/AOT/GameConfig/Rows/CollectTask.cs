@@ -36,6 +36,11 @@ public partial class CollectTask : Extensible
 }
 
 /// <summary>Reads and writes <see cref="CollectTask"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class CollectTaskSerializer : ISerializer<CollectTask>
 {
     public static readonly CollectTaskSerializer Instance = new();

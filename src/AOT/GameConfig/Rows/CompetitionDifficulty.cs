@@ -33,6 +33,11 @@ public partial class CompetitionDifficulty : Extensible
 }
 
 /// <summary>Reads and writes <see cref="CompetitionDifficulty"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class CompetitionDifficultySerializer : ISerializer<CompetitionDifficulty>
 {
     public static readonly CompetitionDifficultySerializer Instance = new();

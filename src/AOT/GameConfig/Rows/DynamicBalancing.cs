@@ -24,6 +24,11 @@ public partial class DynamicBalancing : Extensible
 }
 
 /// <summary>Reads and writes <see cref="DynamicBalancing"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class DynamicBalancingSerializer : ISerializer<DynamicBalancing>
 {
     public static readonly DynamicBalancingSerializer Instance = new();

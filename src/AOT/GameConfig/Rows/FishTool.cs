@@ -30,6 +30,11 @@ public partial class FishTool : Extensible
 }
 
 /// <summary>Reads and writes <see cref="FishTool"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class FishToolSerializer : ISerializer<FishTool>
 {
     public static readonly FishToolSerializer Instance = new();

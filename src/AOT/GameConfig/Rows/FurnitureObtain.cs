@@ -27,6 +27,11 @@ public partial class FurnitureObtain : Extensible
 }
 
 /// <summary>Reads and writes <see cref="FurnitureObtain"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class FurnitureObtainSerializer : ISerializer<FurnitureObtain>
 {
     public static readonly FurnitureObtainSerializer Instance = new();

@@ -21,6 +21,11 @@ public partial class HeadIcon : Extensible
 }
 
 /// <summary>Reads and writes <see cref="HeadIcon"/> for protobuf-net.</summary>
+/// <remarks>
+/// protobuf-net runs this serializer instead of reflecting over the members, so no code is made at run time;
+/// the <c>[ProtoMember]</c> numbers on the members document the same field numbers, and the protocol tests
+/// check that the two agree.
+/// </remarks>
 internal sealed class HeadIconSerializer : ISerializer<HeadIcon>
 {
     public static readonly HeadIconSerializer Instance = new();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Assets;
+using Assets.Security;
 
 /// <summary>Downloads the missing files, reporting progress to the loading screen.</summary>
 public class FsmDownloadFiles : FsmNode
@@ -43,7 +44,13 @@ public class FsmDownloadFiles : FsmNode
         }
         else
         {
-            Log.Error(downloader.Error);
+            Log.Error(OutsideText.ForLog(downloader.Error, FailureTexts.MaxErrorLength));
+            // A new downloader fetches what is still missing; the files already cached stay.
+            mgr.StepFailed(FailureTexts.DownloadFiles, () =>
+            {
+                mgr.isDownloading = false;
+                _machine.ChangeState<FsmCreateDownloader>();
+            });
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Assets;
+using Assets.Security;
 using Engine;
 
 /// <summary>Initialises the content package "DefaultPackage" in the run's play mode.</summary>
@@ -61,7 +62,14 @@ public partial class FsmResInitialize : FsmNode
         }
         else
         {
-            EngineLog.Warning(operation.Error ?? "");
+            EngineLog.Warning(OutsideText.ForLog(operation.Error, FailureTexts.MaxErrorLength));
+            var mgr = ResMgr.Instance;
+            // Offline initialisation fails when there is no complete content; the server may be back by now.
+            mgr.StepFailed(FailureTexts.Initialize, () =>
+            {
+                mgr.PlayMode = mgr.StartPlayMode;
+                _machine.ChangeState<FsmCheckVersion>();
+            });
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Assets;
+using Assets.Security;
 
 /// <summary>Brings the package manifest to the version the server named, saving it as the local version.</summary>
 public class FsmUpdateManifest : FsmNode
@@ -31,7 +32,8 @@ public class FsmUpdateManifest : FsmNode
         }
         else
         {
-            Log.Warning(operation.Error);
+            Log.Warning(OutsideText.ForLog(operation.Error, FailureTexts.MaxErrorLength));
+            mgr.StepFailed(FailureTexts.UpdateManifest, () => _machine.ChangeState<FsmUpdateManifest>());
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Assets;
+using Assets.Security;
 using Engine;
 
 /// <summary>Asks the content server for the package's current version.</summary>
@@ -30,7 +31,8 @@ public class FsmUpdateVersion : FsmNode
         }
         else
         {
-            EngineLog.Warning(operation.Error);
+            EngineLog.Warning(OutsideText.ForLog(operation.Error, FailureTexts.MaxErrorLength));
+            ResMgr.Instance.StepFailed(FailureTexts.UpdateVersion, () => _machine.ChangeState<FsmUpdateVersion>());
         }
     }
 }

@@ -1,0 +1,17 @@
+/// <summary>What the loading screen tells the player when a step of the update run has failed for good.</summary>
+internal static class FailureTexts
+{
+    /// <summary>Characters of an operation's error text written to the logs (it may quote what a server sent).</summary>
+    public const int MaxErrorLength = 1000;
+
+    public const string Initialize = "资源初始化失败，请检查网络后重试";
+
+    public const string UpdateVersion = "获取资源版本失败，请检查网络后重试";
+
+    public const string UpdateManifest = "获取更新列表失败，请检查网络后重试";
+
+    public const string DownloadFiles = "资源下载失败，请检查网络后重试";
+
+    /// <summary>Shown from the retry until the step's own status text replaces it.</summary>
+    public const string Retrying = "正在重试";
+}

@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>A response body longer than the request accepts.</summary>
+internal sealed class BodyOverLimitException(string message) : Exception(message);

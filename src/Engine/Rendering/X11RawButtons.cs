@@ -1,0 +1,180 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// The left mouse button's presses and releases as the X server saw them, one by one, through its
+/// input extension's raw events on a connection of our own. The window's toolkit only reports the
+/// button's state once per frame, so a tap whose press and release reach it together (a touchpad
+/// tap, a fast click) leaves no trace there; here it does. Null where there is no X server or no
+/// input extension version 2.1 (Wayland without X, Windows, macOS). Use from the main thread only.
+/// </summary>
+internal sealed unsafe partial class X11RawButtons : IDisposable
+{
+    /// <summary>Most events read per frame; a flood beyond that waits for the next frame.</summary>
+    public const int MaxEventsPerRead = 256;
+
+    private const string LibX11 = "libX11.so.6";
+    private const string LibXi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int RawButtonPress = 15;
+    private const int RawButtonRelease = 16;
+    private const int AllMasterDevices = 1;
+    private const int LeftButton = 1;
+
+    private readonly nint display;
+    private readonly int opcode;
+
+    private X11RawButtons(nint display, int opcode)
+    {
+        this.display = display;
+        this.opcode = opcode;
+    }
+
+    public static X11RawButtons? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+
+        nint display;
+        try
+        {
+            display = XOpenDisplay(null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+
+        if (display == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            // From version 2.1 on, raw events also arrive while a window holds the pointer grabbed, as it
+            // does from a press to its release.
+            int major = 2, minor = 2;
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (< 2, _) or (2, < 1))
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+
+            var mask = stackalloc byte[4];
+            mask[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
+            mask[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
+            var selection = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = mask };
+            XISelectEvents(display, XDefaultRootWindow(display), &selection, 1);
+            XFlush(display);
+            return new X11RawButtons(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // libXi is missing: no raw events, the window's own state alone.
+            XCloseDisplay(display);
+            return null;
+        }
+    }
+
+    /// <summary>Appends the left button's presses (true) and releases (false) that arrived since the last call, in order, without waiting.</summary>
+    public void Read(List<bool> transitions)
+    {
+        var events = stackalloc byte[192];
+        for (var n = 0; n < MaxEventsPerRead && XPending(display) > 0; n++)
+        {
+            XNextEvent(display, events);
+            var cookie = (EventCookie*)events;
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != opcode || XGetEventData(display, cookie) == 0)
+            {
+                continue;
+            }
+
+            if (cookie->Header.EventType is RawButtonPress or RawButtonRelease && ((RawEvent*)cookie->Data)->Detail == LeftButton)
+            {
+                transitions.Add(cookie->Header.EventType == RawButtonPress);
+            }
+
+            XFreeEventData(display, cookie);
+        }
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XOpenDisplay(byte* name);
+
+    [LibraryImport(LibX11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(LibX11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XPending(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XNextEvent(nint display, byte* e);
+
+    [LibraryImport(LibX11)]
+    private static partial int XGetEventData(nint display, EventCookie* cookie);
+
+    [LibraryImport(LibX11)]
+    private static partial void XFreeEventData(nint display, EventCookie* cookie);
+
+    [LibraryImport(LibXi)]
+    private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(LibXi)]
+    private static partial int XISelectEvents(nint display, nuint window, EventMask* masks, int count);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    /// <summary>The fields every X event of an extension starts with.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventHeader
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EventType;
+    }
+
+    /// <summary>XGenericEventCookie.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventCookie
+    {
+        public EventHeader Header;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    /// <summary>The head of XIRawEvent, up to the button number.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RawEvent
+    {
+        public EventHeader Header;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+}
