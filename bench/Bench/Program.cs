@@ -7,7 +7,8 @@ namespace Bench;
 /// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>; the end-to-end figures
 /// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>;
 /// the first frame with characters no bundled font has with <c>... -- fallbackfont</c> (in a window);
-/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>.
+/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; the published client beside a minimal
+/// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>.
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "fallbackfont")
         {
             return Engine.FallbackFontRun.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "shipped")
+        {
+            return EndToEnd.ShippedRun.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

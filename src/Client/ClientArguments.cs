@@ -25,6 +25,11 @@ internal sealed record ClientArguments
     /// <summary>Screenshots by launcher moment (consent, downloading, fullbar, handover), each taken once.</summary>
     public Dictionary<string, string> MomentShots { get; init; } = [];
 
+    /// <summary>The usage line, every switch in it.</summary>
+    public const string Usage = "usage: Client [--headless] [--frames N] [--screenshot FILE.png] [--trace-status] "
+        + "[--exit-after-handover N] [--screenshot-at consent|downloading|fullbar|handover FILE.png] [--Key=value ...]";
+
+    /// <summary>Reads the switches; on a fault <paramref name="problem"/> names the switch and the value at fault.</summary>
     public static bool TryParse(string[] args, out ClientArguments parsed, out string problem)
     {
         problem = "";
@@ -32,6 +37,7 @@ internal sealed record ClientArguments
         var result = new ClientArguments();
         for (var i = 0; i < args.Length; i++)
         {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
                 case "--headless":
@@ -40,19 +46,50 @@ internal sealed record ClientArguments
                 case "--trace-status":
                     result = result with { TraceStatus = true };
                     break;
-                case "--frames" when TryCount(args, i, out var n):
-                    result = result with { Frames = n };
+                case "--frames":
+                    if (!TryCount(value, out var frames))
+                    {
+                        problem = NotACount("--frames", value);
+                        return false;
+                    }
+
+                    result = result with { Frames = frames };
                     i++;
                     break;
-                case "--exit-after-handover" when TryCount(args, i, out var n):
-                    result = result with { ExitAfterHandOver = n };
+                case "--exit-after-handover":
+                    if (!TryCount(value, out var after))
+                    {
+                        problem = NotACount("--exit-after-handover", value);
+                        return false;
+                    }
+
+                    result = result with { ExitAfterHandOver = after };
                     i++;
                     break;
-                case "--screenshot" when i + 1 < args.Length:
-                    result = result with { Screenshot = args[++i] };
+                case "--screenshot":
+                    if (value is null)
+                    {
+                        problem = "Switch --screenshot needs a file name.";
+                        return false;
+                    }
+
+                    result = result with { Screenshot = value };
+                    i++;
                     break;
-                case "--screenshot-at" when i + 2 < args.Length && Array.IndexOf(Diagnostics.LauncherMoments.All, args[i + 1]) >= 0:
-                    result.MomentShots[args[i + 1]] = args[i + 2];
+                case "--screenshot-at":
+                    if (value is null || Array.IndexOf(Diagnostics.LauncherMoments.All, value) < 0)
+                    {
+                        problem = $"Switch --screenshot-at needs a moment ({string.Join(", ", Diagnostics.LauncherMoments.All)}), not {Shown(value)}.";
+                        return false;
+                    }
+
+                    if (i + 2 >= args.Length)
+                    {
+                        problem = $"Switch --screenshot-at {value} needs a file name.";
+                        return false;
+                    }
+
+                    result.MomentShots[value] = args[i + 2];
                     i += 2;
                     break;
                 default:
@@ -61,7 +98,7 @@ internal sealed record ClientArguments
                         break;
                     }
 
-                    problem = $"Unknown or incomplete argument \"{args[i]}\".";
+                    problem = $"Unknown argument \"{args[i]}\".";
                     return false;
             }
         }
@@ -70,9 +107,13 @@ internal sealed record ClientArguments
         return true;
     }
 
-    private static bool TryCount(string[] args, int i, out int n)
+    private static string NotACount(string name, string? value) => $"Switch {name} needs a whole number of frames, not {Shown(value)}.";
+
+    private static string Shown(string? value) => value is null ? "nothing" : $"\"{value}\"";
+
+    private static bool TryCount(string? text, out int n)
     {
         n = 0;
-        return i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out n);
+        return text is not null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n);
     }
 }

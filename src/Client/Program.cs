@@ -8,8 +8,7 @@ namespace Client;
 /// <summary>
 /// The client executable: reads the settings, starts the engine in a window on the start scene and
 /// runs the launcher until the game takes over.
-/// Switches: --headless, --frames N, --screenshot FILE.png, --trace-status, --exit-after-handover N,
-/// --screenshot-at consent|downloading|fullbar|handover FILE.png; settings as --Key=value.
+/// Switches: see <see cref="ClientArguments.Usage"/>; settings as --Key=value.
 /// </summary>
 public static class Program
 {
@@ -26,23 +25,24 @@ public static class Program
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
         {
             Console.Error.WriteLine(problem);
-            Console.Error.WriteLine("usage: Client [--headless] [--frames N] [--screenshot FILE.png] [--trace-status] "
-                + "[--exit-after-handover N] [--screenshot-at MOMENT FILE.png] [--Key=value ...]");
+            Console.Error.WriteLine(ClientArguments.Usage);
             return 2;
         }
 
         ClientSettings settings;
         try
         {
-            settings = ClientSettings.Load(args);
+            settings = ClientSettings.Load(args, requireContentRoot: !LocalStackProcess.IsBuiltIn);
             settings.Apply();
         }
-        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or MissingSettingException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Settings: " + e.Message);
             return 2;
         }
 
+        // Game and network lines reach the file log too, so that a player can send one file.
+        Log.TakeEngineLines();
         using var localServers = settings.ContentRoot is null ? StartLocalServers(settings) : null;
         if (settings.ContentRoot is null && localServers is null)
         {
@@ -58,7 +58,7 @@ public static class Program
         EngineRuntime runtime;
         try
         {
-            runtime = EngineHost.Start(new EngineOptions { StartScene = StartScenePath, WindowTitle = "Game", Backend = backend });
+            runtime = EngineHost.Start(new EngineOptions { StartScene = StartScenePath, WindowTitle = settings.GameName, Backend = backend });
         }
         catch (Exception e) when (e is InvalidOperationException or SceneDocumentException or FileNotFoundException)
         {
@@ -111,13 +111,20 @@ public static class Program
     private static void Run(EngineRuntime runtime, ClientArguments arguments, RaylibBackend? window)
     {
         var pendingShots = new Dictionary<string, string>(arguments.MomentShots);
-        if (window is not null && pendingShots.Remove(LauncherMoments.FullBar, out var fullBarShot))
+        var fullBarPending = false;
+        string? fullBarShot = null;
+        if (window is not null && pendingShots.Remove(LauncherMoments.FullBar, out fullBarShot))
         {
             // The full bar is on screen for no whole frame: the game's objects replace it in the frame it fills.
+            fullBarPending = true;
             UIPrivacyCtrl.BarFilled += _ =>
             {
-                window.Screenshot(fullBarShot);
-                Console.WriteLine($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
+                if (fullBarPending)
+                {
+                    fullBarPending = false;
+                    window.Screenshot(fullBarShot!);
+                    Console.WriteLine($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
+                }
             };
         }
 
@@ -125,6 +132,11 @@ public static class Program
         for (var frame = 0; !runtime.ShouldStop && (arguments.Frames is not { } limit || frame < limit); frame++)
         {
             runtime.Frame();
+            if (frame == 0 && arguments.TraceStatus)
+            {
+                StatusTrace.FirstFrame();
+            }
+
             if (window is not null && pendingShots.Count > 0)
             {
                 foreach (var (moment, file) in pendingShots)
@@ -158,6 +170,23 @@ public static class Program
         {
             window.Screenshot(last);
             Console.WriteLine($"Screenshot written to {Path.GetFullPath(last)}");
+        }
+
+        if (fullBarPending && fullBarShot is not null)
+        {
+            pendingShots[LauncherMoments.FullBar] = fullBarShot;
+        }
+
+        foreach (var (moment, file) in arguments.MomentShots)
+        {
+            if (window is null)
+            {
+                Console.Error.WriteLine($"No screenshot of {moment}: there is no window (--headless); {file} not written.");
+            }
+            else if (pendingShots.ContainsKey(moment))
+            {
+                Console.Error.WriteLine($"No screenshot of {moment}: that moment was never on screen at the end of a frame; {file} not written.");
+            }
         }
     }
 }

@@ -21,13 +21,13 @@ public class GameServerOptionsTests
             ("StartingPlayer:Cats", "7, 8"),
             ("StartingPlayer:Props", "5=1,6=2"),
             ("Rules:WinCoins", "250"),
-            ("Connections:MaxConnections", "50"),
-            ("Connections:IdleTimeout", "00:00:20"),
             ("Rules:MaxListLength", "50"),
             ("Database", "Data Source=/srv/game/players.db"),
             ("Limits:FailedLoginsPerAccount", "3"),
             ("Limits:FirstLockout", "00:00:05"),
-            ("Limits:KeysPerAccount", "2")));
+            ("Limits:KeysPerAccount", "2"),
+            ("Connections:MaxConnections", "50"),
+            ("Connections:IdleTimeout", "00:00:20")));
 
         Assert.Equal(20003, options.GatePort);
         Assert.Equal(0, options.AccountPort);
@@ -39,9 +39,6 @@ public class GameServerOptionsTests
         Assert.Equal(2, options.StartingPlayer.Props[6]);
         Assert.Equal(250, options.Rules.WinCoins);
         Assert.Equal(5, options.Rules.LevelStaminaCost);
-        Assert.Equal(50, options.Connections.MaxConnections);
-        Assert.Equal(TimeSpan.FromSeconds(20), options.Connections.IdleTimeout);
-        Assert.Equal(Net.TransportLimits.Default.SendBufferLimit, options.Connections.SendBufferLimit);
         Assert.Equal(50, options.Rules.MaxListLength);
         Assert.Equal("Sqlite", options.DatabaseProvider);
         Assert.Equal("Data Source=/srv/game/players.db", options.Database);
@@ -49,6 +46,9 @@ public class GameServerOptionsTests
         Assert.Equal(TimeSpan.FromSeconds(5), options.Limits.FirstLockout);
         Assert.Equal(2, options.Limits.KeysPerAccount);
         Assert.Equal(20, options.Limits.FailedLoginsPerAddress);
+        Assert.Equal(50, options.Connections.MaxConnections);
+        Assert.Equal(TimeSpan.FromSeconds(20), options.Connections.IdleTimeout);
+        Assert.Equal(Net.TransportLimits.Default.SendBufferLimit, options.Connections.SendBufferLimit);
     }
 
     [Theory]

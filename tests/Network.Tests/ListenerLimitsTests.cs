@@ -39,6 +39,25 @@ public class ListenerLimitsTests
     }
 
     [Fact]
+    public void FailedAcceptIsRetriedAfterAPauseAndLoggedOncePerBurst()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddServer();
+        var service = (TService)server.Service!;
+        service.Limits = TransportLimits.Default with { AcceptRetryDelay = TimeSpan.FromMilliseconds(50) };
+        using var first = RawPeer.Connect(endpoint);
+        host.RunUntil(() => server.Sessions.Count == 1, "the first accept");
+
+        // A listening socket shut for reading fails every accept from then on.
+        service.Acceptor!.Shutdown(System.Net.Sockets.SocketShutdown.Receive);
+        host.RunUntil(() => service.AcceptErrorsInBurst >= 4, "accepts tried again after failing");
+
+        Assert.Single(host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("accept error", StringComparison.Ordinal));
+        Assert.False(first.Closed);
+        Assert.Single(server.Sessions);
+    }
+
+    [Fact]
     public void AcceptedConnectionsThatSendNoWholePacketAreClosedAfterTheIdleTimeout()
     {
         using var host = new NetTestHost();

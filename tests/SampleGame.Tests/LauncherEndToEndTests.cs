@@ -50,6 +50,13 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         Assert.Contains("加载热更新Dll:SampleGame.dll", first.Output);
         var lobby = LobbyLine(first);
 
+        // The game's and the network library's lines reach the file log a player can send, the password does not.
+        var fileLog = NewestFileLog(player);
+        Assert.Contains(lobby, fileLog);
+        Assert.Contains("][Normal] session create, id:", fileLog);
+        var password = File.ReadAllText(Path.Combine(player, "game-account.secret")).Trim();
+        Assert.DoesNotContain(password, fileLog);
+
         var second = RunClient(world, content, player, headless: true);
         Assert.DoesNotContain(DownloadFiles, second.Statuses);
         Assert.Equal(12, second.Statuses[^1]);
@@ -65,6 +72,13 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         catch (DirectoryNotFoundException)
         {
         }
+    }
+
+    private static string NewestFileLog(string player)
+    {
+        var newest = new DirectoryInfo(Path.Combine(player, "Log")).GetFiles("*.log").OrderByDescending(f => f.LastWriteTimeUtc).First();
+        using var reader = new StreamReader(newest.FullName, new FileStreamOptions { Share = FileShare.ReadWrite | FileShare.Delete });
+        return reader.ReadToEnd();
     }
 
     /// <summary>The game's line for the lobby: which account reached it as which player.</summary>

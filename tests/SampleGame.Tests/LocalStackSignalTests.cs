@@ -32,7 +32,7 @@ public sealed class LocalStackSignalTests
             start.ArgumentList.Add(argument);
         }
 
-        using var process = Process.Start(start)!;
+        using var process = StartWithSignalHandled(start, signal);
         var output = new System.Text.StringBuilder();
         using var ready = new ManualResetEventSlim();
         process.OutputDataReceived += (_, e) =>
@@ -90,6 +90,43 @@ public sealed class LocalStackSignalTests
         }
     }
 
+    // A process started in the background by a shell without job control ignores SIGINT, and its
+    // children inherit that: the stack then rightly ignores it too. Start the stack with the signal's
+    // default disposition so the test sees how the stack handles it, whatever started the test run.
+    private static Process StartWithSignalHandled(ProcessStartInfo start, int signal)
+    {
+        if (!IsIgnored(signal))
+        {
+            return Process.Start(start)!;
+        }
+
+        var ignore = SetDisposition(signal, DefaultDisposition);
+        try
+        {
+            return Process.Start(start)!;
+        }
+        finally
+        {
+            SetDisposition(signal, ignore);
+        }
+    }
+
+    private static bool IsIgnored(int signal)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
+    private const nint DefaultDisposition = 0;
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
+
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern nint SetDisposition(int signal, nint disposition);
 }

@@ -1,4 +1,18 @@
 using ContentBuilder;
+using ContentBuilder.Keys;
+
+if (args is ["keys", .. var keyArgs])
+{
+    try
+    {
+        return KeysCommand.Run(keyArgs, Console.Out, Console.Error);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("ContentBuilder: " + e.Message);
+        return 1;
+    }
+}
 
 try
 {
@@ -12,5 +26,6 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidDataEx
     Console.Error.WriteLine("ContentBuilder: " + e.Message);
     Console.Error.WriteLine("Usage: ContentBuilder --Source <content folder> --Output <publish folder> --Version <a.b.c.d> "
         + "[--HotUpdate a.dll;b.dll] [--Aot x.dll] [--Platform PC|Android|IOS] [--BuiltinContent <dir> --BuiltinResources <dir>]");
+    Console.Error.WriteLine("       ContentBuilder keys --out <folder>   (new signing key pair and content keys)");
     return 1;
 }

@@ -4,9 +4,10 @@ using GameServers;
 namespace DevServer;
 
 /// <summary>
-/// Everything a fresh clone needs on one machine: publishes the sample content, serves it, and runs
-/// the account, realm and gate servers (over TLS), all on free 127.0.0.1 ports. Prints one
-/// <see cref="ReadyPrefix"/> line with the addresses and the servers' certificate fingerprint once
+/// Everything a fresh clone needs on one machine: publishes the sample content (or takes a folder
+/// that the content builder published), serves it, and runs the account, realm and gate servers
+/// (over TLS), all on free 127.0.0.1 ports. Prints one <see cref="ReadyPrefix"/> line with the
+/// addresses and the servers' certificate fingerprint once
 /// everything listens; runs until SIGINT or SIGTERM, or until the parent process (the client that
 /// started it) exits, then stops cleanly.
 /// </summary>
@@ -15,12 +16,16 @@ internal static class LocalStack
     public const string ReadyPrefix = "LOCAL-STACK READY";
     public const string StoppedLine = "LOCAL-STACK STOPPED";
 
-    public static int Run(string dataFolder, int? parentProcessId, TextWriter output)
+    /// <param name="publishedFolder">A published content folder to serve; null publishes the sample content with the development keys.</param>
+    public static int Run(string dataFolder, int? parentProcessId, TextWriter output, string? publishedFolder = null)
     {
         Directory.CreateDirectory(dataFolder);
-        var publishFolder = Path.Combine(dataFolder, "content");
-        var result = SampleContentPublisher.Publish(publishFolder);
-        output.WriteLine($"Published the sample content: {result.FileCount} files, package version {result.PackageVersion}.");
+        var publishFolder = publishedFolder ?? Path.Combine(dataFolder, "content");
+        if (publishedFolder is null)
+        {
+            var result = SampleContentPublisher.Publish(publishFolder);
+            output.WriteLine($"Published the sample content: {result.FileCount} files, package version {result.PackageVersion}.");
+        }
 
         using var content = ContentServer.Start(publishFolder);
         using var stop = new CancellationTokenSource();

@@ -1,15 +1,24 @@
 using System.Globalization;
 using DevServer;
 
-// Two modes: serve a published folder (--folder), or run the whole local stack (--local-stack):
-// sample content published and served, plus the account, realm and gate servers.
-if (args.Contains("--local-stack"))
+// Three modes: serve a published folder (--folder), serve it and run the game servers beside it
+// (--folder DIR --game-servers), or run the whole local stack (--local-stack): sample content
+// published and served, plus the account, realm and gate servers.
+var gameServers = args.Contains("--game-servers");
+if (args.Contains("--local-stack") || gameServers)
 {
     var data = Arg("--data") ?? Path.Combine(Directory.GetCurrentDirectory(), "out", "local-stack");
     int? parent = Arg("--parent-pid") is { } pid ? int.Parse(pid, CultureInfo.InvariantCulture) : null;
+    var published = gameServers ? Arg("--folder") : null;
+    if (gameServers && published is null)
+    {
+        Console.Error.WriteLine("DevServer: --game-servers serves a published folder: pass --folder DIR.");
+        return 2;
+    }
+
     try
     {
-        return LocalStack.Run(data, parent, Console.Out);
+        return LocalStack.Run(data, parent, Console.Out, published);
     }
     catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
     {

@@ -34,7 +34,8 @@ internal static class EndToEndRun
         {
             using var content = ContentServer.Start(Publish(root, game, Path.Combine(work, "publish"), extraFiles: 0));
             var account = StartGameServers(Path.Combine(work, "servers"), stop.Token);
-            var environment = new Dictionary<string, string> { ["GAME_SERVER_ADDRESS"] = account };
+            var environment = KeySettings();
+            environment["GAME_SERVER_ADDRESS"] = account;
             string[] arguments = ["--headless", "--trace-status", $"--ContentRoot={content.ContentRootUrl}"];
 
             var bare = new List<ClientStart>();
@@ -93,15 +94,7 @@ internal static class EndToEndRun
         }
         finally
         {
-            stop.Cancel();
-            Thread.Sleep(500);
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            EndToEndRun.StopAndRemove(stop, work);
         }
     }
 
@@ -124,7 +117,7 @@ internal static class EndToEndRun
         return values.Count % 2 == 1 ? values[values.Count / 2] : (values[(values.Count / 2) - 1] + values[values.Count / 2]) / 2;
     }
 
-    private static string StartGameServers(string folder, CancellationToken stop)
+    internal static string StartGameServers(string folder, CancellationToken stop)
     {
         string? address = null;
         using var started = new ManualResetEventSlim();
@@ -143,7 +136,7 @@ internal static class EndToEndRun
         return address!;
     }
 
-    private static string Publish(string root, string game, string output, int extraFiles)
+    internal static string Publish(string root, string game, string output, int extraFiles)
     {
         var source = Path.Combine(root, "content");
         if (extraFiles > 0)
@@ -183,7 +176,30 @@ internal static class EndToEndRun
         return output;
     }
 
-    private static string NewPlayer(string work)
+    /// <summary>A Release client is a player build with no development keys of its own: they are given to it as settings.</summary>
+    internal static Dictionary<string, string> KeySettings() => new()
+    {
+        ["GAMECLIENT_ManifestPublicKey"] = global::Assets.Content.DevelopmentKeys.ManifestPublicKeyPem,
+        ["GAMECLIENT_BundleKey"] = global::Assets.Content.DevelopmentKeys.BundleKey.ToString(CultureInfo.InvariantCulture),
+        ["GAMECLIENT_AssemblyKey"] = global::Assets.Content.DevelopmentKeys.AssemblyKeyHex,
+        ["GAMECLIENT_AssemblyIv"] = global::Assets.Content.DevelopmentKeys.AssemblyIvHex,
+    };
+
+    /// <summary>Stops the in-process servers and removes the run's folder.</summary>
+    internal static void StopAndRemove(CancellationTokenSource stop, string work)
+    {
+        stop.Cancel();
+        Thread.Sleep(500);
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    internal static string NewPlayer(string work)
     {
         var player = Path.Combine(work, "player-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(player);

@@ -2,7 +2,9 @@ using Assets.Content;
 
 /// <summary>
 /// Development defaults of the launcher's settings, shared with the content builder so that a fresh
-/// clone works against local content. Real deployments set their own values.
+/// clone works against local content. Real deployments set their own values. Where the development
+/// keys are not shipped (a player build), the key defaults are empty and trust nothing until the
+/// settings give the real keys.
 /// </summary>
 public static class LauncherDefaults
 {
@@ -13,14 +15,14 @@ public static class LauncherDefaults
     public const string PrivacyPolicyUrl = "http://127.0.0.1:8080/games/privacy.html";
 
     /// <summary>The content builder's development key of scrambled files.</summary>
-    public static byte BundleKey => DevelopmentKeys.BundleKey;
+    public static byte BundleKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.BundleKey : (byte)0;
 
     /// <summary>The public half of the content builder's development signing key.</summary>
-    public static string ManifestPublicKey => DevelopmentKeys.ManifestPublicKeyPem;
+    public static string ManifestPublicKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.ManifestPublicKeyPem : "";
 
     /// <summary>The content builder's development key of code assemblies.</summary>
-    public static byte[] AssemblyKey => DevelopmentKeys.AssemblyKey;
+    public static byte[] AssemblyKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.AssemblyKey : [];
 
     /// <summary>The content builder's development initialisation vector of code assemblies.</summary>
-    public static byte[] AssemblyIv => DevelopmentKeys.AssemblyIv;
+    public static byte[] AssemblyIv => DevelopmentKeys.IsAvailable ? DevelopmentKeys.AssemblyIv : [];
 }

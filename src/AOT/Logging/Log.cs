@@ -7,7 +7,7 @@ using Engine;
 /// background thread writes each line to the file as soon as it takes it. Every message is also
 /// echoed to the engine's log at its severity. A logging call never fails its caller.
 /// </summary>
-public static class Log
+public static partial class Log
 {
     /// <summary>Date and time format of the log file's name.</summary>
     public static readonly string LogNameTimeFormat = "yy-MM-dd-HH-mm-ss";
@@ -211,19 +211,32 @@ public static class Log
     {
         // One message is one line, whatever text from outside it carries.
         message = Assets.Security.OutsideText.EscapeControls(message);
-        switch (type)
+        echoing = true;
+        try
         {
-            case LogType.Normal:
-                EngineLog.Info(message);
-                break;
-            case LogType.Warning:
-                EngineLog.Warning(message);
-                break;
-            case LogType.Error:
-                EngineLog.Error(message);
-                break;
+            switch (type)
+            {
+                case LogType.Normal:
+                    EngineLog.Info(message);
+                    break;
+                case LogType.Warning:
+                    EngineLog.Warning(message);
+                    break;
+                case LogType.Error:
+                    EngineLog.Error(message);
+                    break;
+            }
+        }
+        finally
+        {
+            echoing = false;
         }
 
+        Enqueue(type, message);
+    }
+
+    private static void Enqueue(LogType type, string message)
+    {
         var line = string.Format(CultureInfo.InvariantCulture, "[{0}][{1}] {2}",
             DateTime.Now.ToString(LogContentTimeFormat, CultureInfo.InvariantCulture), TypeName(type), message);
         logDataQueue.Enqueue(new LogData(line, type));

@@ -5,14 +5,18 @@ namespace Assets.Content;
 /// <summary>
 /// The development keys that a fresh clone uses when nothing else is configured, read from the
 /// settings file <see cref="FileName"/> beside the executable (the repository's
-/// config/development-keys.json, copied into every build). The content builder and the client read
-/// the same file, so a local build and a local client always agree.
+/// config/development-keys.json, copied beside the tools, the tests and the development client, never
+/// into a player build). The content builder and the client read the same file, so a local build and
+/// a local client always agree.
 /// </summary>
 public static class DevelopmentKeys
 {
     public const string FileName = "development-keys.json";
 
     private static readonly Lazy<JsonElement> Settings = new(Load);
+
+    /// <summary>Whether the development keys are beside the executable (false in a player build).</summary>
+    public static bool IsAvailable => File.Exists(FilePath);
 
     /// <summary>One-byte key with which scrambled content files are XORed.</summary>
     public static byte BundleKey => ContentKeys.ParseByte(Text("BundleKey"), "BundleKey");
@@ -36,9 +40,11 @@ public static class DevelopmentKeys
             ? value.GetString()!
             : throw new InvalidDataException($"{FileName} has no string \"{name}\".");
 
+    private static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
+
     private static JsonElement Load()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        var path = FilePath;
         if (!File.Exists(path))
         {
             throw new FileNotFoundException($"No key is configured and {path} is missing: set the keys through settings.", path);

@@ -14,6 +14,8 @@ internal static class StatusTrace
 
     public const string TimingPrefix = "[launcher-timing] ";
 
+    public const string FirstFramePrefix = "[first-frame] ";
+
     public static void Install() =>
         AOTEventMgr.Instance.RegisterNew(AOTGameEventType.FsmResStautsChange, OnStatus);
 
@@ -37,6 +39,10 @@ internal static class StatusTrace
 
         EngineLog.Info($"[launcher-handover] roots: {string.Join(",", roots)}; inside AOTGameRoot: {string.Join(",", inside)}");
     }
+
+    /// <summary>Echoes that the first frame is drawn, with the milliseconds since the process started.</summary>
+    public static void FirstFrame() =>
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}at {1:0.0} ms", FirstFramePrefix, SinceProcessStart()));
 
     private static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
 

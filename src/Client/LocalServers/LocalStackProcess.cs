@@ -26,6 +26,9 @@ internal sealed class LocalStackProcess : IDisposable
 
     public string ContentRoot { get; }
 
+    /// <summary>Whether this is the development client, built with the local servers beside it; a player build is not.</summary>
+    public static bool IsBuiltIn => DevServerAssembly() is not null;
+
     /// <summary>The privacy-policy page the local content server serves.</summary>
     public string PrivacyPage { get; }
 
@@ -42,8 +45,8 @@ internal sealed class LocalStackProcess : IDisposable
         if (server is null || !File.Exists(server))
         {
             throw new InvalidOperationException(
-                "No content root is configured and the local servers are not built here. "
-                + "Set ContentRoot (e.g. --ContentRoot=https://cdn.example/.../content/) or run from the repository with `dotnet run --project src/Client`.");
+                $"No content root is configured and the local servers are not built at {server}: "
+                + "set ContentRoot (e.g. --ContentRoot=https://cdn.example/.../content/) or build them with `dotnet build tools/DevServer`.");
         }
 
         var start = new ProcessStartInfo("dotnet")

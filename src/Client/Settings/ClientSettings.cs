@@ -1,18 +1,22 @@
 using System.Globalization;
 using Assets.Content;
 using Assets.Security;
-using Microsoft.Extensions.Configuration;
 
 namespace Client.Settings;
 
 /// <summary>
 /// The launcher's settings, read from the configuration stack: appsettings.json beside the
 /// executable, environment variables prefixed GAMECLIENT_, then the command line (--Key=value).
-/// Every key is optional; the defaults are the development values shared with the content builder.
+/// An empty value counts as unset. With no content root or one on this machine every key is
+/// optional and falls back to the development values shared with the content builder; any other
+/// content root needs its own keys.
 /// </summary>
 internal sealed record ClientSettings
 {
     public const string EnvironmentPrefix = "GAMECLIENT_";
+
+    /// <summary>The sample game's name, the window title when GameName is not set.</summary>
+    public const string DefaultGameName = "猫岛钓鱼";
 
     /// <summary>
     /// The content root URL, ending in "/" (<c>ResMgr.FTPHost</c>); null when none is configured,
@@ -36,30 +40,45 @@ internal sealed record ClientSettings
     /// <summary>PEM of the public key that checks the content manifest's signature.</summary>
     public required string ManifestPublicKey { get; init; }
 
-    /// <summary>Reads the settings; throws <see cref="FormatException"/> naming the setting at fault.</summary>
-    public static ClientSettings Load(string[] args, string? baseDirectory = null)
+    /// <summary>The game's name, shown as the window title.</summary>
+    public required string GameName { get; init; }
+
+    /// <summary>
+    /// Reads the settings; throws <see cref="FormatException"/> naming a malformed setting and
+    /// <see cref="MissingSettingException"/> naming a key that the content root needs.
+    /// </summary>
+    /// <param name="requireContentRoot">True in a player build, which has no local servers to fall back on.</param>
+    public static ClientSettings Load(string[] args, string? baseDirectory = null, bool requireContentRoot = false)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(OnlySettings(args))
-            .Build();
-        return From(config);
+        var settings = SettingSources.Read(baseDirectory ?? AppContext.BaseDirectory, EnvironmentPrefix, args);
+        return From(settings, requireContentRoot);
     }
 
-    public static ClientSettings From(IConfiguration config)
+    public static ClientSettings From(IReadOnlyDictionary<string, string> settings, bool requireContentRoot = false)
     {
-        var keys = ContentKeys.FromSettings(name => config[name]);
+        string? Setting(string name) => settings.TryGetValue(name, out var value) && value.Length > 0 ? value : null;
+        var contentRoot = Setting("ContentRoot") is { } root ? ContentRootUrl(root) : null;
+        if (contentRoot is not null)
+        {
+            ProductionKeyCheck.Require(contentRoot, Setting);
+        }
+        else if (requireContentRoot)
+        {
+            throw new MissingSettingException("Setting ContentRoot is not configured: set it in appsettings.json beside the client, "
+                + $"in the environment variable {EnvironmentPrefix}ContentRoot or as --ContentRoot=URL.");
+        }
+
+        var keys = ContentKeys.FromSettings(Setting);
         return new()
         {
-            ContentRoot = config["ContentRoot"] is { Length: > 0 } root ? ContentRootUrl(root) : null,
+            ContentRoot = contentRoot,
             BundleKey = keys.BundleKey,
             AssemblyKey = keys.AssemblyKey,
             AssemblyIv = keys.AssemblyIv,
-            PrivacyPolicyUrl = HttpUrl(config["PrivacyPolicyUrl"] ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
-            PrivacyPolicyConfigured = config["PrivacyPolicyUrl"] is not null,
-            ManifestPublicKey = PublicKey(config),
+            PrivacyPolicyUrl = HttpUrl(Setting("PrivacyPolicyUrl") ?? LauncherDefaults.PrivacyPolicyUrl, "PrivacyPolicyUrl"),
+            PrivacyPolicyConfigured = Setting("PrivacyPolicyUrl") is not null,
+            ManifestPublicKey = PublicKey(Setting),
+            GameName = Setting("GameName") ?? DefaultGameName,
         };
     }
 
@@ -77,8 +96,6 @@ internal sealed record ClientSettings
         UIPrivacyCtrl.PrivacyPolicyUrl = PrivacyPolicyUrl;
         ResMgr.ManifestPublicKey = ManifestPublicKey;
     }
-
-    private static string[] OnlySettings(string[] args) => Array.FindAll(args, a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='));
 
     /// <summary>
     /// The content root with a closing "/". Every address the launcher fetches is under it, so the
@@ -106,14 +123,14 @@ internal sealed record ClientSettings
         return value;
     }
 
-    private static string PublicKey(IConfiguration config)
+    private static string PublicKey(Func<string, string?> setting)
     {
-        if (config["ManifestPublicKey"] is { } pem)
+        if (setting("ManifestPublicKey") is { } pem)
         {
             return pem;
         }
 
-        if (config["ManifestPublicKeyFile"] is { } file)
+        if (setting("ManifestPublicKeyFile") is { } file)
         {
             return File.ReadAllText(Path.IsPathRooted(file) ? file : Path.Combine(AppContext.BaseDirectory, file));
         }

@@ -50,6 +50,12 @@ public sealed class TService : AService
     /// <summary>Ids of channels that have new data to send.</summary>
     public HashSet<long> NeedStartSend { get; private set; } = [];
 
+    /// <summary>The listening socket (test seam for accept failures).</summary>
+    internal Socket? Acceptor => acceptor;
+
+    /// <summary>Accepts that failed since the last one that succeeded.</summary>
+    internal int AcceptErrorsInBurst => acceptErrors;
+
     /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
     public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
 

@@ -49,6 +49,31 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void TakenEngineLinesAreWrittenOnceAtTheirSeverityAndTheLogsOwnLinesAreNotDoubled()
+    {
+        global::Log.TakeEngineLines();
+        global::Log.TakeEngineLines();
+        try
+        {
+            global::Log.Start();
+            EngineLog.Info("session create, id: 7");
+            EngineLog.Error("SampleGame: the login failed: 200002");
+            global::Log.Warning("launcher line");
+
+            var text = FileWait.Until(global::Log.CurrentFilePath!, t => t.Contains("launcher line\n"));
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(3, lines.Length);
+            Assert.EndsWith("][Normal] session create, id: 7", lines[0]);
+            Assert.EndsWith("][Error] SampleGame: the login failed: 200002", lines[1]);
+            Assert.EndsWith("][Warning] launcher line", lines[2]);
+        }
+        finally
+        {
+            global::Log.LeaveEngineLines();
+        }
+    }
+
+    [Fact]
     public void MessageLoggedBeforeTheStartIsEchoedButNotWritten()
     {
         using var echo = new LogCapture();

@@ -27,7 +27,8 @@ internal static class ClientProcess
         }
     }
 
-    public static Result Run(string persistentFolder, IEnumerable<string> arguments, bool headless = true, double timeoutSeconds = 90)
+    public static Result Run(string persistentFolder, IEnumerable<string> arguments, bool headless = true, double timeoutSeconds = 90,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -48,6 +49,11 @@ internal static class ClientProcess
         }
 
         start.Environment["GAME_PERSISTENT_DIR"] = persistentFolder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);

@@ -79,11 +79,11 @@ public sealed record GameServerOptions
     /// <summary>The numbers of the game loop.</summary>
     public GameRules Rules { get; init; } = new();
 
-    /// <summary>Bounds of each server's connections: the connection cap, the idle timeout, the send limit.</summary>
-    public TransportLimits Connections { get; init; } = TransportLimits.Default;
-
     /// <summary>Limits on failed logins, hashing, registrations and keys.</summary>
     public AbuseLimits Limits { get; init; } = new();
+
+    /// <summary>Bounds of each server's connections: the connection cap, the idle timeout, the send limit.</summary>
+    public TransportLimits Connections { get; init; } = TransportLimits.Default;
 
     /// <summary>The servers' clock (time stamps, key expiry, stamina). Not a setting: tests replace it.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
