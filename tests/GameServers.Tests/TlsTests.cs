@@ -107,7 +107,11 @@ public class TlsTests(EngineFixture engine) : EngineTest(engine)
 
         Assert.Equal(ErrorCore.ERR_TlsCertificateRejected, session.Error);
         Assert.Equal(ErrorCore.ERR_TlsCertificateRejected, Assert.IsType<RpcException>(failure).Error);
-        Assert.Equal(0, world.Host.Account.ConnectionCount);
+        // The server may have taken the connection for a moment (the client checks the certificate
+        // after its side of the handshake); it closes without a request.
+        world.RunUntil(() => world.Host.Account.ConnectionCount == 0, "the refusing client to go");
+        // The request never left the client: the name is still free.
+        Assert.Equal(0, world.Register("pinned-wrong").Error);
 
         async NetVoid Observe(NetTask<IResponse> call)
         {

@@ -144,12 +144,13 @@ public class TlsTests
         var session = client.Create(endpoint, options);
         var call = CallResult.Observe(session.Call(new C2T_Echo { Text = "must not leave" }));
         host.RunUntil(() => call.Done, "the refused handshake: " + why);
-        host.RunFrames(10);
+        // Over TLS 1.3 the client checks the certificate once its side of the handshake is done, so
+        // the server may have taken the connection for a moment; it closes without a packet.
+        host.RunUntil(() => server.Sessions.Count == 0, "the server to see the refusing client go");
 
         Assert.Equal(ErrorCore.ERR_TlsCertificateRejected, session.Error);
         Assert.Equal(ErrorCore.ERR_TlsCertificateRejected, Assert.IsType<RpcException>(call.Error).Error);
         Assert.Empty(client.Sessions);
-        Assert.Empty(server.Sessions);
         Assert.Equal(0, echoes);
         Assert.True(host.Logged(LogLevel.Warning, "TLS handshake with"), why);
     }

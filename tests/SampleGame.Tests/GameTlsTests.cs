@@ -26,6 +26,6 @@ public sealed class GameTlsTests(EngineFixture engine) : GameTest(engine)
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refused login");
 
         Assert.StartsWith(GameErrors.SecureConnectionFailures[ErrorCore.ERR_TlsCertificateRejected], world.Client.StatusText);
-        Assert.Equal(0, world.Servers.Account.ConnectionCount);
+        world.RunUntil(() => world.Servers.Account.ConnectionCount == 0, "the refusing client to go");
     }, options => options with { Tls = true });
 }
