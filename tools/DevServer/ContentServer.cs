@@ -61,6 +61,9 @@ public sealed class ContentServer : IDisposable
     /// <summary>Whether a single byte range is answered with 206 (as nginx does); when false every GET gets the whole file.</summary>
     public bool OfferRanges { get; set; } = true;
 
+    /// <summary>A wait before each file of a package version is sent, as on a slow network (zero by default).</summary>
+    public TimeSpan PackageFileDelay { get; set; }
+
     /// <summary>The path under which the content root of a bucket is served.</summary>
     public static string RootPath(string bucket) => $"/client_api/v1/buckets/{bucket}/release_by_badge/CurRelease/content/";
 
@@ -159,6 +162,11 @@ public sealed class ContentServer : IDisposable
         }
 
         response.ContentLength = count;
+        if (PackageFileDelay > TimeSpan.Zero && (request.Path.Value ?? "").Contains("/CDN/", StringComparison.Ordinal))
+        {
+            await Task.Delay(PackageFileDelay, context.RequestAborted);
+        }
+
         if (HttpMethods.IsGet(request.Method))
         {
             await response.SendFileAsync(path, offset, count, context.RequestAborted);

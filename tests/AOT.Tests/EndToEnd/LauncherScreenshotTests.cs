@@ -39,6 +39,8 @@ public sealed class LauncherScreenshotTests : IDisposable
     {
         SkipWithoutDisplay();
         AddBulkFiles(content, 200);
+        // A download of 50 MB on loopback may end within a frame or two; slowed, it stays on screen.
+        content.Server.PackageFileDelay = TimeSpan.FromMilliseconds(20);
         var downloading = Path.Combine(ShotFolder, "downloading.png");
         var full = Path.Combine(ShotFolder, "fullbar.png");
         File.Delete(downloading);

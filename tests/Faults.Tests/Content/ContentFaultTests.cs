@@ -29,14 +29,16 @@ public sealed class ContentFaultTests : IDisposable
         using (var server = new SlowContentServer(sample.Folder, TimeSpan.FromMilliseconds(20)))
         using (var client = ClientProcess.Start(player, server.ContentRoot, FailedRunFrames))
         {
-            client.Line += line =>
+            // Stopped once the download runs and a few files are whole with the client, so the cut
+            // leaves some files cached and others missing however fast this machine runs.
+            var stopper = new Thread(() =>
             {
-                if (server.FilesStarted >= 12 && line.StartsWith(ClientProcess.StatusPrefix + "8 ", StringComparison.Ordinal))
-                {
-                    server.Stop();
-                }
-            };
+                SpinWait.SpinUntil(() => server.FilesServed >= 3 && server.FilesStarted >= 12, TimeSpan.FromMinutes(2));
+                server.Stop();
+            });
+            stopper.Start();
             client.WaitForExit();
+            stopper.Join();
 
             Assert.True(client.ExitCode == 0, client.Output);
             Assert.False(client.HandedOver, client.Output);

@@ -24,6 +24,7 @@ public sealed class SlowContentServer : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> bytesByFile = new(StringComparer.Ordinal);
     private long bodyBytes;
     private int started;
+    private int served;
     private int stopped;
 
     public SlowContentServer(string folder, TimeSpan chunkDelay)
@@ -44,6 +45,9 @@ public sealed class SlowContentServer : IDisposable
 
     /// <summary>Package files (named by their SHA-256) whose sending has begun.</summary>
     public int FilesStarted => Volatile.Read(ref started);
+
+    /// <summary>Package files sent whole, on connections closed in order.</summary>
+    public int FilesServed => Volatile.Read(ref served);
 
     /// <summary>Stops listening and drops every open connection mid-body.</summary>
     public void Stop()
@@ -164,6 +168,18 @@ public sealed class SlowContentServer : IDisposable
                     Interlocked.Add(ref bodyBytes, count);
                     bytesByFile.AddOrUpdate(name, count, (_, sent) => sent + count);
                     await Task.Delay(chunkDelay, stop.Token);
+                }
+
+                // Closed in order before it counts, so a later Stop cannot reset it under the client.
+                lock (open)
+                {
+                    open.Remove(client);
+                }
+
+                client.Close();
+                if (name.Length == 64)
+                {
+                    Interlocked.Increment(ref served);
                 }
             }
         }
