@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Where the downloaded game looks for its account server first.</summary>
     private const string GameServerAddressVariable = "GAME_SERVER_ADDRESS";
 
+    /// <summary>How the downloaded game secures the connections to that server: "off", "on" or the certificate fingerprint it pins.</summary>
+    private const string GameServerTlsVariable = "GAME_SERVER_TLS";
+
     public static int Main(string[] args)
     {
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
@@ -89,10 +92,13 @@ public static class Program
 
             if (Environment.GetEnvironmentVariable(GameServerAddressVariable) is null)
             {
+                // The address and its security travel together: the local servers speak TLS with a
+                // certificate of their own making, which the game pins.
                 Environment.SetEnvironmentVariable(GameServerAddressVariable, stack.AccountAddress);
+                Environment.SetEnvironmentVariable(GameServerTlsVariable, stack.TlsFingerprint);
             }
 
-            Console.WriteLine($"Local servers ready: content root {stack.ContentRoot}, account server {stack.AccountAddress}");
+            Console.WriteLine($"Local servers ready: content root {stack.ContentRoot}, account server {stack.AccountAddress} over TLS (certificate SHA-256 {stack.TlsFingerprint})");
             return stack;
         }
         catch (InvalidOperationException e)

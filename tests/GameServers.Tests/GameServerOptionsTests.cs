@@ -55,10 +55,24 @@ public class GameServerOptionsTests
     [InlineData("GatePort", "gate")]
     [InlineData("KickAfterLogin", "soon")]
     [InlineData("StartingPlayer:Props", "5:1")]
+    [InlineData("Tls", "yes")]
     public void AnUnreadableValueNamesItsKey(string key, string value)
     {
         var error = Assert.Throws<FormatException>(() => GameServerOptions.FromConfiguration(Section((key, value))));
         Assert.Contains("GameServers:" + key, error.Message);
+    }
+
+    [Fact]
+    public void TlsSettingsAreReadAndOffByDefault()
+    {
+        var options = GameServerOptions.FromConfiguration(Section(
+            ("Tls", "true"), ("TlsCertificateFile", "/etc/game/cert.pem"), ("TlsKeyFile", "/etc/game/key.pem")));
+
+        Assert.True(options.Tls);
+        Assert.Equal("/etc/game/cert.pem", options.TlsCertificateFile);
+        Assert.Equal("/etc/game/key.pem", options.TlsKeyFile);
+        Assert.False(GameServerOptions.FromConfiguration(Section()).Tls);
+        Assert.Null(GameServerOptions.FromConfiguration(Section()).TlsKeyFile);
     }
 
     public static TheoryData<GameServerOptions> OutOfRange => new()
@@ -69,6 +83,8 @@ public class GameServerOptionsTests
         new GameServerOptions { DataFolder = "/tmp/unused", KickCloseDelay = TimeSpan.Zero },
         new GameServerOptions { DataFolder = "/tmp/unused", PasswordIterations = 10 },
         new GameServerOptions { DataFolder = "/tmp/unused", StartingPlayer = new StartingPlayerOptions { Cats = [] } },
+        new GameServerOptions { DataFolder = "/tmp/unused", Tls = true, TlsCertificateFile = "/tmp/unused/c.pem" },
+        new GameServerOptions { DataFolder = "/tmp/unused", TlsCertificateFile = "/tmp/unused/c.pem", TlsKeyFile = "/tmp/unused/k.pem" },
         new GameServerOptions { DataFolder = "/tmp/unused", Rules = new GameRules { MaxListLength = GameRules.LargestListLength + 1 } },
         new GameServerOptions { DataFolder = "/tmp/unused", Limits = new AbuseLimits { KeysPerAccount = 0 } },
         new GameServerOptions { DataFolder = "/tmp/unused", Limits = new AbuseLimits { LongestLockout = TimeSpan.FromHours(1) } },

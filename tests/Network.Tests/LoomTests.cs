@@ -116,14 +116,24 @@ public class LoomTests
     {
         using var host = new NetTestHost();
         var ran = new List<string>();
-
-        Loom.PostNext(() => throw new InvalidOperationException("boom"));
-        Loom.PostNext(() =>
+        // The first exception text of a process reads the symbol files, which on a loaded machine can
+        // take longer than a drain's budget; what is tested here is the drain, not its budget.
+        var budget = Loom.DrainBudget;
+        Loom.DrainBudget = TimeSpan.FromSeconds(30);
+        try
         {
-            ran.Add("second");
-            Loom.PostNext(() => ran.Add("queued by second"));
-        });
-        host.RunFrames(1);
+            Loom.PostNext(() => throw new InvalidOperationException("boom"));
+            Loom.PostNext(() =>
+            {
+                ran.Add("second");
+                Loom.PostNext(() => ran.Add("queued by second"));
+            });
+            host.RunFrames(1);
+        }
+        finally
+        {
+            Loom.DrainBudget = budget;
+        }
 
         Assert.Equal(["second", "queued by second"], ran);
         Assert.True(host.Logged(LogLevel.Info, "Loom:  封送的任务执行过程中发现异常，请确认: System.InvalidOperationException: boom"));

@@ -50,6 +50,64 @@ public sealed class GameSettingsTests(EngineFixture engine) : IDisposable
         }
     });
 
+    [Fact]
+    public void TheConnectionsSecurityComesFromTheSamePlaceAsTheAddress() => engine.Run(_ =>
+    {
+        const string pinned = "9F86D081884C7D659A2FEAA0C55AD015A3BF4F1B2B0B822CD15D6C15B0F00A08";
+        AppPaths.PersistentDataPath = folder;
+        Preferences.Reload();
+        var config = new GameObject("Config").AddComponent<TempConfig>();
+        try
+        {
+            Assert.Null(GameSettings.Resolve(config, null).ServerTls);
+
+            config.AccountServerTls = pinned.ToLowerInvariant();
+            Assert.Equal(pinned, GameSettings.Resolve(config, null).ServerTls?.CertificateFingerprint);
+
+            // A stored address with no security of its own is plain TCP: the scene asset's pin is not for it.
+            Preferences.SetString(GameSettings.AddressPreference, "127.0.0.1:1002");
+            Assert.Null(GameSettings.Resolve(config, null).ServerTls);
+
+            Preferences.SetString(GameSettings.TlsPreference, "on");
+            Preferences.SetString(GameSettings.TlsHostPreference, "game.example");
+            var trusted = GameSettings.Resolve(config, null).ServerTls;
+            Assert.NotNull(trusted);
+            Assert.Null(trusted.CertificateFingerprint);
+            Assert.Equal("game.example", trusted.TargetHost);
+
+            Environment.SetEnvironmentVariable(GameSettings.AddressVariable, "127.0.0.1:1003");
+            Assert.Null(GameSettings.Resolve(config, null).ServerTls);
+
+            Environment.SetEnvironmentVariable(GameSettings.TlsVariable, pinned);
+            var settings = GameSettings.Resolve(config, null);
+            Assert.Equal(1003, settings.AccountServer.Port);
+            Assert.Equal(pinned, settings.ServerTls?.CertificateFingerprint);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameSettings.AddressVariable, null);
+            Environment.SetEnvironmentVariable(GameSettings.TlsVariable, null);
+            config.GameObject.Destroy();
+        }
+    });
+
+    [Theory]
+    [InlineData("yes")]
+    [InlineData("9F86D081884C7D659A2FEAA0C55AD015")]
+    public void AnUnreadableSecuritySettingNamesItself(string value)
+    {
+        var error = Assert.Throws<FormatException>(() => ServerSecurity.Parse(value, null, "GAME_SERVER_TLS"));
+
+        Assert.Contains("GAME_SERVER_TLS", error.Message);
+        Assert.Contains(value, error.Message);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(" OFF ")]
+    public void NoSecuritySettingMeansPlainTcp(string? value) => Assert.Null(ServerSecurity.Parse(value, "ignored", "test"));
+
     public void Dispose()
     {
         try

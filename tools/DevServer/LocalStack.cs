@@ -5,8 +5,9 @@ namespace DevServer;
 
 /// <summary>
 /// Everything a fresh clone needs on one machine: publishes the sample content (or takes a folder
-/// that the content builder published), serves it, and runs the account, realm and gate servers,
-/// all on free 127.0.0.1 ports. Prints one <see cref="ReadyPrefix"/> line with the addresses once
+/// that the content builder published), serves it, and runs the account, realm and gate servers
+/// (over TLS), all on free 127.0.0.1 ports. Prints one <see cref="ReadyPrefix"/> line with the
+/// addresses and the servers' certificate fingerprint once
 /// everything listens; runs until SIGINT or SIGTERM, or until the parent process (the client that
 /// started it) exits, then stops cleanly.
 /// </summary>
@@ -34,11 +35,12 @@ internal static class LocalStack
             WatchParent(parent, stop);
         }
 
-        var options = new GameServerOptions { DataFolder = Path.Combine(dataFolder, "servers") };
+        // Over TLS, with the certificate the servers make at their first start; the client pins its fingerprint.
+        var options = new GameServerOptions { DataFolder = Path.Combine(dataFolder, "servers"), Tls = true };
         // Operator commands ("kick <accountId>", "players", ...) come from this process's standard
         // input, which it shares with the client's terminal when the client started it.
         GameServerHost.RunStandalone(options, stop.Token, commands: Console.In, output: output, started: host =>
-            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} privacy={content.PrivacyPageUrl}"));
+            output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} privacy={content.PrivacyPageUrl} tls={host.TlsFingerprint}"));
         output.WriteLine(StoppedLine);
         return 0;
     }

@@ -9,9 +9,9 @@ namespace LoadTest;
 
 /// <summary>
 /// The load and soak tools:
-/// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--account ip:port] [--json file]</c>
-/// and <c>... -- soak [--duration 600] [--interval 1] [--sample 30] [--fps 60] [--account ip:port] [--json file]</c>.
-/// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0]</c> (the account, realm
+/// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>
+/// and <c>... -- soak [--duration 600] [--interval 1] [--sample 30] [--fps 60] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>.
+/// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0] [--tls on]</c> (the account, realm
 /// and gate servers alone, until Enter or the end of input; prints the account address; without <c>--data</c> the
 /// player store is a temporary folder, removed at the end).
 /// Durations are in seconds. Without <c>--account</c> the account, realm and gate servers run in this
@@ -76,8 +76,9 @@ public static class Program
             Warmup = Seconds(values, "warmup", 3),
             InFlight = Int(values, "inflight", 1),
             Account = Address(values),
+            Tls = values.GetValueOrDefault("tls"),
         };
-        Console.WriteLine($"load: {options.Sessions} sessions for {options.Duration.TotalSeconds} s against {options.Account?.ToString() ?? "in-process servers"}");
+        Console.WriteLine($"load: {options.Sessions} sessions for {options.Duration.TotalSeconds} s against {options.Account?.ToString() ?? "in-process servers"}{(options.Tls is null ? "" : " over TLS")}");
         var report = LoadRun.Run(runtime, options);
         Console.WriteLine(report);
         WriteJson(values, report);
@@ -94,8 +95,9 @@ public static class Program
             FrameRate = Int(values, "fps", 60),
             Warmup = Seconds(values, "warmup", 3),
             Account = Address(values),
+            Tls = values.GetValueOrDefault("tls"),
         };
-        Console.WriteLine($"soak: one client for {options.Duration.TotalSeconds} s against {options.Account?.ToString() ?? "in-process servers"}");
+        Console.WriteLine($"soak: one client for {options.Duration.TotalSeconds} s against {options.Account?.ToString() ?? "in-process servers"}{(options.Tls is null ? "" : " over TLS")}");
         var report = SoakRun.Run(runtime, options);
         Console.WriteLine(report);
         WriteJson(values, report);
@@ -111,6 +113,7 @@ public static class Program
             AccountPort = Int(values, "account-port", 0),
             RealmPort = Int(values, "realm-port", 0),
             GatePort = Int(values, "gate-port", 0),
+            Tls = values.TryGetValue("tls", out var tls) && (tls == "on" ? true : throw new FormatException("serve takes --tls on")),
         };
         using var stop = new CancellationTokenSource();
         var input = new Thread(() =>
@@ -124,7 +127,8 @@ public static class Program
             GameServerHost.RunStandalone(
                 options,
                 stop.Token,
-                started: host => Console.WriteLine($"account server at {host.Account.Address} (Enter stops)"));
+                started: host => Console.WriteLine($"account server at {host.Account.Address}"
+                    + (host.TlsFingerprint is { } fingerprint ? $" over TLS, certificate SHA-256 {fingerprint}" : "") + " (Enter stops)"));
         }
         finally
         {

@@ -22,8 +22,7 @@ public class CallPayloadBenchmarks
     private C2B_Blob request = null!;
     private byte[] plainFrame = [];
     private byte[] plainAnswer = [];
-    private IResponse? response;
-    private Action<IResponse?> completed = null!;
+    private SpinningCall calls = null!;
 
     [Params(16, 256, 1024, 4096, 16384, 32768)]
     public int PayloadBytes { get; set; }
@@ -37,7 +36,7 @@ public class CallPayloadBenchmarks
         session = host.Client.Create(libraryServer.EndPoint);
         request = new C2B_Blob { Data = new byte[PayloadBytes] };
         Random.Shared.NextBytes(request.Data);
-        completed = r => response = r;
+        calls = new SpinningCall(host);
         for (var i = 0; i < 100; i++)
         {
             LibraryCall();
@@ -80,17 +79,5 @@ public class CallPayloadBenchmarks
     [Benchmark]
     public IResponse? SessionCall() => LibraryCall();
 
-    private IResponse? LibraryCall()
-    {
-        response = null;
-        Await(session.Call(request), completed).Coroutine();
-        while (response is null)
-        {
-            host.Runtime.Frame();
-        }
-
-        return response;
-    }
-
-    private static async NetVoid Await(NetTask<IResponse> call, Action<IResponse?> done) => done(await call);
+    private IResponse LibraryCall() => calls.Call(session, request);
 }

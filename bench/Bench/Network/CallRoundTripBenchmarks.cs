@@ -17,8 +17,7 @@ public class CallRoundTripBenchmarks
     private Session session = null!;
     private PlainEchoClient plain = null!;
     private readonly C2B_Echo request = new() { Value = 1 };
-    private IResponse? response;
-    private Action<IResponse?> completed = null!;
+    private SpinningCall calls = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -27,7 +26,7 @@ public class CallRoundTripBenchmarks
         libraryServer = new RawEchoServer(echo: true);
         plainServer = new RawEchoServer(echo: true);
         session = host.Client.Create(libraryServer.EndPoint);
-        completed = r => response = r;
+        calls = new SpinningCall(host);
         for (var i = 0; i < 100; i++)
         {
             LibraryCall();
@@ -51,17 +50,5 @@ public class CallRoundTripBenchmarks
     [Benchmark]
     public IResponse? SessionCall() => LibraryCall();
 
-    private IResponse? LibraryCall()
-    {
-        response = null;
-        Await(session.Call(request), completed).Coroutine();
-        while (response is null)
-        {
-            host.Runtime.Frame();
-        }
-
-        return response;
-    }
-
-    private static async NetVoid Await(NetTask<IResponse> call, Action<IResponse?> done) => done(await call);
+    private IResponse LibraryCall() => calls.Call(session, request);
 }

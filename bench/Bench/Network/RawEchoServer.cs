@@ -1,24 +1,34 @@
 using System.Buffers.Binary;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Bench.Network;
 
 /// <summary>
-/// A plain-socket server on its own thread for the benchmarks: answers every framed request with
-/// a framed response carrying its call number, or only counts the bytes it receives.
+/// A plain-socket server for the benchmarks (a thread per connection): answers every framed request
+/// with a framed response carrying its call number, or only counts the bytes it receives; over TLS
+/// when given a certificate.
 /// </summary>
 internal sealed class RawEchoServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Thread thread;
     private readonly bool echo;
-    private Socket? connection;
+    private readonly X509Certificate2? certificate;
+    private readonly int bufferSize;
+    private readonly List<Socket> connections = [];
     private long received;
 
-    public RawEchoServer(bool echo)
+    /// <param name="echo">Answer requests (true) or only count bytes.</param>
+    /// <param name="certificate">When set, every connection speaks TLS with this certificate.</param>
+    /// <param name="bufferSize">Receive buffer of each connection.</param>
+    public RawEchoServer(bool echo, X509Certificate2? certificate = null, int bufferSize = 1 << 20)
     {
         this.echo = echo;
+        this.certificate = certificate;
+        this.bufferSize = bufferSize;
         listener.Start();
         thread = new Thread(Run) { IsBackground = true, Name = "RawEchoServer" };
         thread.Start();
@@ -31,7 +41,14 @@ internal sealed class RawEchoServer : IDisposable
     public void Dispose()
     {
         listener.Stop();
-        connection?.Close();
+        lock (connections)
+        {
+            foreach (var connection in connections)
+            {
+                connection.Close();
+            }
+        }
+
         thread.Join(TimeSpan.FromSeconds(5));
     }
 
@@ -91,14 +108,44 @@ internal sealed class RawEchoServer : IDisposable
     {
         try
         {
-            connection = listener.AcceptSocket();
-            connection.NoDelay = true;
-            var buffer = new byte[1 << 20];
+            while (true)
+            {
+                var connection = listener.AcceptSocket();
+                connection.NoDelay = true;
+                lock (connections)
+                {
+                    connections.Add(connection);
+                }
+
+                new Thread(() => Serve(connection)) { IsBackground = true, Name = "RawEchoServer connection" }.Start();
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void Serve(Socket connection)
+    {
+        Stream stream = new NetworkStream(connection, ownsSocket: true);
+        try
+        {
+            if (certificate is not null)
+            {
+                var tls = new SslStream(stream);
+                tls.AuthenticateAsServer(certificate);
+                stream = tls;
+            }
+
+            var buffer = new byte[bufferSize];
             var reply = new byte[64];
             var filled = 0;
             while (true)
             {
-                var n = connection.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                var n = stream.Read(buffer, filled, buffer.Length - filled);
                 if (n == 0)
                 {
                     return;
@@ -121,7 +168,7 @@ internal sealed class RawEchoServer : IDisposable
                     }
 
                     var length = WriteResponse(reply, ReadRpcId(buffer.AsSpan(offset + 4, size - 2)));
-                    connection.Send(reply, 0, length, SocketFlags.None);
+                    stream.Write(reply, 0, length);
                     offset += 2 + size;
                 }
 
@@ -129,11 +176,16 @@ internal sealed class RawEchoServer : IDisposable
                 filled -= offset;
             }
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
         }
-        catch (ObjectDisposedException)
+        finally
         {
+            stream.Dispose();
+            lock (connections)
+            {
+                connections.Remove(connection);
+            }
         }
     }
 }

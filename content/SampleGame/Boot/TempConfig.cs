@@ -11,6 +11,15 @@ public sealed class TempConfig : Component
     /// <summary>Account server used when neither the environment nor the stored preferences name one.</summary>
     public string AccountServerAddress { get; set; } = GameSettings.DefaultAccountServerAddress;
 
+    /// <summary>
+    /// How connections to the servers are secured: "off" (plain TCP), "on" (TLS, a certificate the
+    /// system trusts) or the SHA-256 fingerprint of the servers' certificate (TLS, exactly that one).
+    /// </summary>
+    public string AccountServerTls { get; set; } = ServerSecurity.Off;
+
+    /// <summary>The name the servers' certificate must be valid for under "on"; empty for the server's address.</summary>
+    public string AccountServerTlsHost { get; set; } = "";
+
     /// <summary>Game server (zone) asked for in the realm-key request.</summary>
     public int ServerId { get; set; } = 1;
 

@@ -5,8 +5,9 @@ namespace SampleGame;
 /// <summary>
 /// The login through the whole server chain: register (first start only, the account is then
 /// remembered), log in to the account server, get the realm key, log in to the realm, log in to the
-/// gate. Every session but the gate's is closed when the flow ends, whatever its outcome. A
-/// disconnect push of the account server ends the flow at once with its reason.
+/// gate. Every session but the gate's is closed when the flow ends, whatever its outcome. All three
+/// servers are reached the same way: over TLS when the settings ask for it. A disconnect push of
+/// the account server ends the flow at once with its reason.
 /// </summary>
 internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, AccountStore accounts)
 {
@@ -55,7 +56,8 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
     private async NetTask<GateLogin> RunChainAsync()
     {
         Step("正在连接账号服务器");
-        var accountSession = network.Create(settings.AccountServer);
+        Engine.EngineLog.Info($"SampleGame: logging in at {settings.AccountServer} over {ServerSecurity.Describe(settings.ServerTls)}.");
+        var accountSession = network.Create(settings.AccountServer, settings.ServerTls);
         this.accountSession = accountSession;
         try
         {
@@ -96,7 +98,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
             var gateKey = await LoginRealmAsync(AddressOf(realmKey.RealmAddress, "realm server"), login.AccountId, realmKey.Realmkey);
 
             Step("正在进入游戏");
-            var gate = network.Create(AddressOf(gateKey.GateAddress, "gate server"));
+            var gate = network.Create(AddressOf(gateKey.GateAddress, "gate server"), settings.ServerTls);
             try
             {
                 var entered = await Rpc.Call<G2C_LoginGameGate>(gate, new C2G_LoginGameGate
@@ -155,7 +157,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
 
     private async NetTask<R2C_LoginRealm> LoginRealmAsync(System.Net.IPEndPoint address, long accountId, string? realmKey)
     {
-        var realm = network.Create(address);
+        var realm = network.Create(address, settings.ServerTls);
         try
         {
             return await Rpc.Call<R2C_LoginRealm>(realm, new C2R_LoginRealm

@@ -39,6 +39,15 @@ internal static class GameErrors
         [NotSupported] = "服务器不支持这项操作",
     };
 
+    /// <summary>What the player is told when a secure connection could not be made or broke, by its error code.</summary>
+    public static readonly IReadOnlyDictionary<int, string> SecureConnectionFailures = new Dictionary<int, string>
+    {
+        [ErrorCore.ERR_TlsCertificateRejected] = "服务器的证书未通过验证，已中止连接",
+        [ErrorCore.ERR_TlsHandshakeFailed] = "无法与服务器建立安全连接",
+        [ErrorCore.ERR_TlsHandshakeTimeout] = "与服务器建立安全连接超时",
+        [ErrorCore.ERR_TlsStreamError] = "安全连接收到了被篡改的数据，连接已中断",
+    };
+
     /// <summary>What the player is told when the gate removes them, by the kick's reason.</summary>
     public static readonly IReadOnlyDictionary<int, string> Kicks = new Dictionary<int, string>
     {
@@ -55,7 +64,8 @@ internal static class GameErrors
             GameFailure.Refused => Refusals.GetValueOrDefault(code) ?? $"请求被服务器拒绝（{code}）",
             GameFailure.ServerError => $"服务器出错了（{code}），请稍后再试",
             GameFailure.TimedOut => "服务器没有响应，请稍后再试",
-            GameFailure.ConnectionLost => IsConnectFailure(code) ? $"无法连接服务器（{code}）" : $"与服务器的连接中断了（{code}）",
+            GameFailure.ConnectionLost => SecureConnectionFailures.GetValueOrDefault(code) is { } secure ? $"{secure}（{code}）"
+                : IsConnectFailure(code) ? $"无法连接服务器（{code}）" : $"与服务器的连接中断了（{code}）",
             GameFailure.Disconnected => Kicks.GetValueOrDefault(code) ?? $"服务器断开了连接（{code}）",
             _ => "服务器的回应无法识别",
         };

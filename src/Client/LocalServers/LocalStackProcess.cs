@@ -15,12 +15,13 @@ internal sealed class LocalStackProcess : IDisposable
 
     private readonly Process process;
 
-    private LocalStackProcess(Process process, string contentRoot, string accountAddress, string privacyPage)
+    private LocalStackProcess(Process process, string contentRoot, string accountAddress, string privacyPage, string tlsFingerprint)
     {
         this.process = process;
         ContentRoot = contentRoot;
         AccountAddress = accountAddress;
         PrivacyPage = privacyPage;
+        TlsFingerprint = tlsFingerprint;
     }
 
     public string ContentRoot { get; }
@@ -33,6 +34,9 @@ internal sealed class LocalStackProcess : IDisposable
 
     /// <summary>The account server's "host:port".</summary>
     public string AccountAddress { get; }
+
+    /// <summary>The SHA-256 fingerprint of the certificate the game servers present over TLS.</summary>
+    public string TlsFingerprint { get; }
 
     /// <summary>Starts the stack and waits until it listens; throws with the reason when it cannot.</summary>
     public static LocalStackProcess Start(string dataFolder)
@@ -81,7 +85,7 @@ internal sealed class LocalStackProcess : IDisposable
             throw new InvalidOperationException("The local servers did not start: " + (e.InnerException ?? e).Message, e);
         }
 
-        return new LocalStackProcess(process, Field(line, "content="), Field(line, "account="), Field(line, "privacy="));
+        return new LocalStackProcess(process, Field(line, "content="), Field(line, "account="), Field(line, "privacy="), Field(line, "tls="));
     }
 
     public void Dispose() => Stop(process);

@@ -29,6 +29,18 @@ public static class ErrorCore
     public const int ERR_KcpReadNotSame = 100230;
     public const int ERR_KcpSplitError = 100231;
     public const int ERR_KcpSplitCountError = 100232;
+
+    /// <summary>The TLS handshake failed (the peer does not speak TLS, or no protocol or cipher in common).</summary>
+    public const int ERR_TlsHandshakeFailed = 100240;
+
+    /// <summary>The server's certificate is not the pinned one, or the system's trust does not vouch for it.</summary>
+    public const int ERR_TlsCertificateRejected = 100241;
+
+    /// <summary>The TLS handshake did not finish within its time.</summary>
+    public const int ERR_TlsHandshakeTimeout = 100242;
+
+    /// <summary>A TLS record could not be read after the handshake (corrupt or forged bytes).</summary>
+    public const int ERR_TlsStreamError = 100243;
     public const int ERR_ActorLocationSenderTimeout = 110004;
 
     /// <summary>Decoding or handling of a received packet failed.</summary>

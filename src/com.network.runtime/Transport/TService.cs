@@ -14,19 +14,17 @@ public sealed class TService : AService
     private readonly Dictionary<long, TChannel> idChannels = [];
     private SocketAsyncEventArgs? innArgs = new();
     private HashSet<long> sparedStartSend = [];
-    private readonly Action acceptAgain;
+    private readonly ListenerGuard guard;
+    private readonly IdleSweep idleSweep = new();
     private Socket? acceptor;
     private bool m_DisposeCalled;
     private int acceptedCount;
-    private int acceptErrors;
-    private int refusedConnections;
-    private long nextIdleCheckAt;
 
     /// <summary>A connect-only service.</summary>
     public TService(ServiceType serviceType)
     {
         ServiceType = serviceType;
-        acceptAgain = () => Loom.Post(AcceptAsync);
+        guard = new ListenerGuard(() => ListenEndPoint, () => Loom.Post(AcceptAsync));
     }
 
     /// <summary>A service that also listens on <paramref name="endpoint"/>; accepting starts at the next drain of the main-thread queue.</summary>
@@ -54,7 +52,7 @@ public sealed class TService : AService
     internal Socket? Acceptor => acceptor;
 
     /// <summary>Accepts that failed since the last one that succeeded.</summary>
-    internal int AcceptErrorsInBurst => acceptErrors;
+    internal int AcceptErrorsInBurst => guard.AcceptErrorsInBurst;
 
     /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
     public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
@@ -113,7 +111,7 @@ public sealed class TService : AService
 
     public override void Update()
     {
-        CloseIdleChannels();
+        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
         if (NeedStartSend.Count == 0)
         {
             return;
@@ -181,7 +179,7 @@ public sealed class TService : AService
             }
             catch (SocketException e)
             {
-                AcceptFailed(e.SocketErrorCode);
+                guard.Failed(e.SocketErrorCode, Limits);
                 return;
             }
 
@@ -216,32 +214,13 @@ public sealed class TService : AService
 
         if (error != SocketError.Success || socket is null)
         {
-            AcceptFailed(error);
+            guard.Failed(error, Limits);
             return false;
         }
 
-        if (acceptErrors > 0)
+        if (!guard.Admit(socket, acceptedCount, Limits))
         {
-            EngineLog.Info($"accepting again after {acceptErrors} accept errors");
-            acceptErrors = 0;
-        }
-
-        if (acceptedCount >= Limits.MaxConnections)
-        {
-            Refuse(socket, $"holds {acceptedCount} connections, its limit");
             return true;
-        }
-
-        if (DescriptorHeadroom.IsLowAfterAccept())
-        {
-            Refuse(socket, $"has fewer than {DescriptorHeadroom.Reserve} descriptors left in this process");
-            return true;
-        }
-
-        if (refusedConnections > 0)
-        {
-            EngineLog.Info($"accepting again after refusing {refusedConnections} connections");
-            refusedConnections = 0;
         }
 
         try
@@ -258,71 +237,5 @@ public sealed class TService : AService
         }
 
         return true;
-    }
-
-    /// <summary>
-    /// A failed accept (most often: no descriptors left) pauses accepting for a moment instead of
-    /// ending it; a burst of failures is logged once, when it starts and when it ends.
-    /// </summary>
-    private void AcceptFailed(SocketError error)
-    {
-        if (acceptErrors++ == 0)
-        {
-            EngineLog.Error($"accept error {error}; accepting again in {Limits.AcceptRetryDelay.TotalMilliseconds} ms, further errors of this burst are counted");
-        }
-
-        _ = Task.Delay(Limits.AcceptRetryDelay).ContinueWith(_ => acceptAgain(), TaskScheduler.Default);
-    }
-
-    /// <summary>Closes a connection at once (the peer sees it end); logged once per burst of refusals.</summary>
-    private void Refuse(Socket socket, string reason)
-    {
-        if (refusedConnections++ == 0)
-        {
-            EngineLog.Warning($"listener {ListenEndPoint} {reason}; refusing new connections until it has room");
-        }
-
-        socket.Close();
-    }
-
-    /// <summary>Closes accepted channels that delivered no whole packet within the idle timeout; checked a few times per timeout.</summary>
-    private void CloseIdleChannels()
-    {
-        var timeout = Limits.IdleTimeout;
-        if (acceptedCount == 0 || timeout == Timeout.InfiniteTimeSpan)
-        {
-            return;
-        }
-
-        var now = Environment.TickCount64;
-        if (now < nextIdleCheckAt)
-        {
-            return;
-        }
-
-        var timeoutMs = (long)timeout.TotalMilliseconds;
-        nextIdleCheckAt = now + Math.Clamp(timeoutMs / 4, 1, 1000);
-        List<long>? idle = null;
-        foreach (var (id, channel) in idChannels)
-        {
-            if (channel.ChannelType == ChannelType.Accept && now - channel.LastPacketAt > timeoutMs)
-            {
-                (idle ??= []).Add(id);
-            }
-        }
-
-        if (idle is null)
-        {
-            return;
-        }
-
-        foreach (var id in idle)
-        {
-            if (idChannels.TryGetValue(id, out var channel))
-            {
-                EngineLog.Info($"channel {id} {channel.RemoteAddress} sent no whole packet for {timeoutMs} ms; closing");
-                OnError(id, ErrorCore.ERR_SessionSendOrRecvTimeout);
-            }
-        }
     }
 }

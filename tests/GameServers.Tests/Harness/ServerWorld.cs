@@ -42,7 +42,11 @@ public sealed class ServerWorld : IDisposable
         Host = GameServerHost.Start(Options);
     }
 
-    public Session Connect(GameServer server) => Client.Create(server.EndPoint);
+    /// <summary>A connection to one of the servers; over TLS, pinned to their certificate, when they speak TLS.</summary>
+    public Session Connect(GameServer server) => Client.Create(server.EndPoint, ClientTls);
+
+    /// <summary>How the client checks the servers: pinned to their certificate, or null when they speak plain TCP.</summary>
+    public TlsClientOptions? ClientTls => Host.TlsFingerprint is { } fingerprint ? TlsClientOptions.Pinned(fingerprint) : null;
 
     /// <summary>Calls and runs frames until the response arrives; a failed call or a time-out fails the test.</summary>
     public T Call<T>(Session session, IRequest request)

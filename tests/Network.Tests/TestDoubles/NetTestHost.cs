@@ -72,6 +72,14 @@ public sealed class NetTestHost : IDisposable
         return (server, ((TService)server.Service!).ListenEndPoint!);
     }
 
+    /// <summary>A network component accepting TLS connections on an ephemeral port of 127.0.0.1.</summary>
+    public (NetKcpComponent Component, IPEndPoint EndPoint) AddTlsServer(TlsServerOptions tls)
+    {
+        var server = new GameObject("TlsServer").AddComponent<NetKcpComponent>();
+        server.Init(new IPEndPoint(IPAddress.Loopback, 0), SessionStreamDispatcherType.SessionStreamDispatcherClientOuter, tls);
+        return (server, ((TlsService)server.Service!).ListenEndPoint!);
+    }
+
     /// <summary>Runs frames until the condition holds; fails the test after the time-out.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {

@@ -37,6 +37,7 @@ internal sealed class GameWorld : IDisposable
         Options = configure?.Invoke(options) ?? options;
         Servers = GameServerHost.Start(Options);
         Preferences.SetString(GameSettings.AddressPreference, Servers.Account.Address);
+        Preferences.SetString(GameSettings.TlsPreference, Servers.TlsFingerprint ?? ServerSecurity.Off);
     }
 
     public string Folder { get; }

@@ -20,7 +20,7 @@ public sealed class AccountServer : GameServer
     private long lastSweep;
 
     internal AccountServer(ServerContext context, GameObject root, IPEndPoint bind)
-        : base("account", root, bind, context.Options.Time, context.Options.Connections)
+        : base("account", root, bind, context.Options.Time, context.Options.Connections, context.Tls)
     {
         this.context = context;
         OnAsync<C2A_RegisterAccount>(Register);

@@ -25,7 +25,7 @@ public sealed class GateServer : GameServer
     private long lastSweep;
 
     internal GateServer(ServerContext context, GameObject root, IPEndPoint bind)
-        : base("gate", root, bind, context.Options.Time, context.Options.Connections)
+        : base("gate", root, bind, context.Options.Time, context.Options.Connections, context.Tls)
     {
         this.context = context;
         On<C2G_LoginGameGate>(Login);

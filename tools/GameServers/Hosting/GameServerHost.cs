@@ -1,10 +1,12 @@
 using System.Net;
 using Engine;
+using Net;
 using GameServers.Account;
 using GameServers.Gate;
 using GameServers.Hosting;
 using GameServers.Network;
 using GameServers.Realm;
+using GameServers.Security;
 using GameServers.Storage;
 
 namespace GameServers;
@@ -22,7 +24,15 @@ public sealed class GameServerHost : IDisposable
 
     private GameServerHost(GameServerOptions options, IPAddress address)
     {
-        context = new ServerContext(options, PlayerStores.Open(options));
+        TlsServerOptions? tls = null;
+        if (options.Tls)
+        {
+            var certificate = ServerCertificate.Load(options, address, options.Time.GetUtcNow());
+            tls = new TlsServerOptions { Certificate = certificate };
+            TlsFingerprint = Net.TlsFingerprint.Of(certificate);
+        }
+
+        context = new ServerContext(options, PlayerStores.Open(options)) { Tls = tls };
         root = new GameObject("GameServers");
         root.MarkSurvivesSceneChange();
         try
@@ -54,6 +64,12 @@ public sealed class GameServerHost : IDisposable
 
     /// <summary>The gate server (its address is handed out by the realm server).</summary>
     public GateServer Gate { get; }
+
+    /// <summary>
+    /// The SHA-256 fingerprint of the certificate the servers present over TLS (64 hexadecimal
+    /// digits), for clients to pin; null when they speak plain TCP.
+    /// </summary>
+    public string? TlsFingerprint { get; }
 
     /// <summary>Where the player store lives (the full path of the SQLite file).</summary>
     public string StoreFile => context.Store.Location;

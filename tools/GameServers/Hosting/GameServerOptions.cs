@@ -59,6 +59,20 @@ public sealed record GameServerOptions
     /// <summary>How long the gate keeps a kicked connection open so the kick message gets out (at least 100 ms).</summary>
     public TimeSpan KickCloseDelay { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// When true the servers accept only TLS connections. They present the certificate named by
+    /// <see cref="TlsCertificateFile"/> and <see cref="TlsKeyFile"/>, or else one they make at their
+    /// first start and keep in <see cref="DataFolder"/> (its SHA-256 fingerprint is
+    /// <see cref="GameServerHost.TlsFingerprint"/>, for clients to pin).
+    /// </summary>
+    public bool Tls { get; init; }
+
+    /// <summary>PEM file of the certificate to present over TLS (with <see cref="TlsKeyFile"/>); unset for a self-made one.</summary>
+    public string? TlsCertificateFile { get; init; }
+
+    /// <summary>PEM file of the certificate's private key; it should be readable by its owner only.</summary>
+    public string? TlsKeyFile { get; init; }
+
     /// <summary>What new players start with.</summary>
     public StartingPlayerOptions StartingPlayer { get; init; } = new();
 
@@ -105,6 +119,9 @@ public sealed record GameServerOptions
             PasswordIterations = reader.Int(nameof(PasswordIterations), defaults.PasswordIterations),
             KickAfterLogin = reader.OptionalTime(nameof(KickAfterLogin)),
             KickCloseDelay = reader.Time(nameof(KickCloseDelay), defaults.KickCloseDelay),
+            Tls = reader.Bool(nameof(Tls), defaults.Tls),
+            TlsCertificateFile = reader.OptionalText(nameof(TlsCertificateFile)),
+            TlsKeyFile = reader.OptionalText(nameof(TlsKeyFile)),
             Connections = defaults.Connections with
             {
                 MaxConnections = reader.Int("Connections:MaxConnections", defaults.Connections.MaxConnections),
@@ -200,6 +217,16 @@ public sealed record GameServerOptions
             throw new ArgumentException("GameServerOptions.KickAfterLogin must be positive when set.");
         }
 
+        if ((TlsCertificateFile is null) != (TlsKeyFile is null))
+        {
+            throw new ArgumentException("GameServerOptions.TlsCertificateFile and TlsKeyFile go together: name both PEM files, or neither for a self-made certificate.");
+        }
+
+        if (TlsCertificateFile is not null && !Tls)
+        {
+            throw new ArgumentException("GameServerOptions.TlsCertificateFile is set but Tls is off; set Tls to true to serve over TLS.");
+        }
+
         if (Rules.MaxStamina < 1 || Rules.LevelStaminaCost < 0 || Rules.StaminaRecoverInterval <= TimeSpan.Zero || Rules.MaxNameLength < 1 || Rules.MaxLevel < 1
             || Rules.MaxListLength < 1 || Rules.MaxListLength > GameRules.LargestListLength)
         {
@@ -220,6 +247,13 @@ public sealed record GameServerOptions
     private sealed class SettingReader(IConfiguration section)
     {
         public string Text(string key, string fallback) => section[key] is { } value ? value : fallback;
+
+        public string? OptionalText(string key) => section[key] is { Length: > 0 } value ? value : null;
+
+        public bool Bool(string key, bool fallback) =>
+            section[key] is not { } value ? fallback
+            : bool.TryParse(value, out var flag) ? flag
+            : throw Bad(key, value, "true or false");
 
         public int Int(string key, int fallback) =>
             section[key] is not { } value ? fallback

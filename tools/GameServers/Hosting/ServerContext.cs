@@ -1,6 +1,7 @@
 using GameServers.Limits;
 using GameServers.Security;
 using GameServers.Storage;
+using Net;
 
 namespace GameServers.Hosting;
 
@@ -22,6 +23,9 @@ internal sealed class ServerContext
     }
 
     public GameServerOptions Options { get; }
+
+    /// <summary>What the servers present over TLS, or null when they speak plain TCP.</summary>
+    public TlsServerOptions? Tls { get; init; }
 
     public IPlayerStore Store { get; }
 

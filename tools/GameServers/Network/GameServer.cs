@@ -17,14 +17,21 @@ public abstract class GameServer
     private readonly AService service;
     private bool stopped;
 
-    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time, TransportLimits limits)
+    private protected GameServer(string name, GameObject root, IPEndPoint bind, TimeProvider time, TransportLimits limits, TlsServerOptions? tls)
     {
         Name = name;
         Time = time;
         component = root.AddComponent<NetKcpComponent>();
         try
         {
-            component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter);
+            if (tls is null)
+            {
+                component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter);
+            }
+            else
+            {
+                component.Init(bind, SessionStreamDispatcherType.SessionStreamDispatcherServerOuter, tls);
+            }
         }
         catch (SocketException e)
         {
@@ -33,10 +40,21 @@ public abstract class GameServer
         }
 
         service = component.Service!;
-        ((TService)service).Limits = limits;
-        EndPoint = ((TService)service).ListenEndPoint!;
+        switch (service)
+        {
+            case TService plain:
+                plain.Limits = limits;
+                EndPoint = plain.ListenEndPoint!;
+                break;
+            default:
+                var secure = (TlsService)service;
+                secure.Limits = limits;
+                EndPoint = secure.ListenEndPoint!;
+                break;
+        }
+
         ServerDirectory.Add(service, this);
-        EngineLog.Info($"{name} server listening on {EndPoint}");
+        EngineLog.Info($"{name} server listening on {EndPoint}{(tls is null ? "" : " (TLS)")}");
     }
 
     /// <summary>"account", "realm" or "gate".</summary>

@@ -12,7 +12,7 @@ public sealed class RealmServer : GameServer
     private readonly ServerContext context;
 
     internal RealmServer(ServerContext context, GameObject root, IPEndPoint bind)
-        : base("realm", root, bind, context.Options.Time, context.Options.Connections)
+        : base("realm", root, bind, context.Options.Time, context.Options.Connections, context.Tls)
     {
         this.context = context;
         On<C2R_LoginRealm>(LoginRealm);

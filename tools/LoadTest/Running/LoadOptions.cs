@@ -20,6 +20,13 @@ public sealed record LoadOptions
     /// <summary>The account server to log in at; null starts local servers in this process.</summary>
     public IPEndPoint? Account { get; init; }
 
+    /// <summary>
+    /// How the connections are secured: null for plain TCP; "on" for TLS (in-process servers then
+    /// serve TLS and are pinned by their certificate; servers elsewhere need a certificate the system
+    /// trusts); or the SHA-256 fingerprint of the certificate of the servers at <see cref="Account"/>.
+    /// </summary>
+    public string? Tls { get; init; }
+
     public int ServerId { get; init; } = 1;
 
     public int ProtoVersion { get; init; } = 1;

@@ -44,7 +44,7 @@ public sealed class LoadRun
     {
         CountingDispatcher.Register();
         using var log = new LogCounter();
-        using var target = ServerTarget.Open(options.Account);
+        using var target = ServerTarget.Open(options.Account, options.Tls);
         var clientObject = new GameObject("LoadClients");
         try
         {
@@ -141,7 +141,7 @@ public sealed class LoadRun
     {
         try
         {
-            gates.Add(await PlayerLogin.EnterAsync(client, target.Account, name, options.ServerId, options.ProtoVersion));
+            gates.Add(await PlayerLogin.EnterAsync(client, target.Account, name, options.ServerId, options.ProtoVersion, tls: target.ClientTls));
         }
         catch (Exception e) when (e is LoginFailedException or RpcException)
         {

@@ -43,7 +43,7 @@ public sealed class SoakRun
     {
         CountingDispatcher.Register();
         using var log = new LogCounter();
-        using var target = ServerTarget.Open(options.Account);
+        using var target = ServerTarget.Open(options.Account, options.Tls);
         var clientObject = new GameObject("SoakClient");
         try
         {
@@ -146,7 +146,7 @@ public sealed class SoakRun
             {
                 try
                 {
-                    gate = await PlayerLogin.EnterAsync(client, target.Account, "soak" + Guid.NewGuid().ToString("N")[..10], options.ServerId, options.ProtoVersion);
+                    gate = await PlayerLogin.EnterAsync(client, target.Account, "soak" + Guid.NewGuid().ToString("N")[..10], options.ServerId, options.ProtoVersion, tls: target.ClientTls);
                 }
                 catch (Exception e) when (e is LoginFailedException or RpcException)
                 {

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using Engine;
+
+namespace Net.Tests;
+
+/// <summary>The transport's bounds hold for TLS connections as they do for plain ones.</summary>
+public class TlsLimitsTests
+{
+    private const int SmallSendLimit = 256 * 1024;
+    private const long GiveUpAfter = 64L * 1024 * 1024;
+
+    [Fact]
+    public void APeerThatNeverReadsClosesTheAcceptedTlsChannelAtTheSendLimit()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        var service = (TlsService)server.Service!;
+        service.Limits = TransportLimits.Default with { SendBufferLimit = SmallSendLimit };
+        var errors = new List<(long Id, int Error)>();
+        service.ErrorCallback += (id, error) => errors.Add((id, error));
+        var handshake = SilentTlsPeer(endpoint);
+        host.RunUntil(() => handshake.IsCompleted && server.Sessions.Count == 1, "the handshake and the accept");
+        using var silent = handshake.Result;
+        var session = server.Sessions.Values.Single();
+        var id = session.Id;
+
+        var (_, stream) = MessageSerializeHelper.MessageToStream(new T2C_Push { Value = 7, Note = new string('p', 4000) });
+        long offered = 0;
+        while (!session.IsDisposed && offered < GiveUpAfter)
+        {
+            for (var i = 0; i < 64 && !session.IsDisposed; i++)
+            {
+                stream.Position = 0;
+                session.Send(0, stream);
+                offered += stream.Length;
+            }
+
+            host.RunFrames(1);
+        }
+
+        Assert.True(session.IsDisposed, $"the channel is still open after {GiveUpAfter} bytes were offered to a peer that reads nothing");
+        Assert.Equal([(id, ErrorCore.ERR_KcpWaitSendSizeTooLarge)], errors);
+        Assert.Null(service.Get(id));
+        Assert.True(host.Logged(LogLevel.Warning, "would pass the send limit of 262144; closing"));
+    }
+
+    [Fact]
+    public void ATlsConnectionThatSendsNothingIsClosedAfterTheIdleTimeout()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        ((TlsService)server.Service!).Limits = TransportLimits.Default with { IdleTimeout = TimeSpan.FromMilliseconds(300) };
+        var client = host.AddClient();
+
+        var session = client.Create(endpoint, TestCertificates.PinnedToServer);
+        host.RunUntil(() => server.Sessions.Count == 1, "the accept");
+        var serverSession = server.Sessions.Values.Single();
+        host.RunUntil(() => serverSession.IsDisposed && session.IsDisposed, "the idle connection to close");
+
+        Assert.Equal(ErrorCore.ERR_SessionSendOrRecvTimeout, serverSession.Error);
+    }
+
+    [Fact]
+    public void ConnectionsAboveTheCapAreRefusedAndThoseWithinItAreServed()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        var service = (TlsService)server.Service!;
+        service.Limits = TransportLimits.Default with { MaxConnections = 2 };
+        var client = host.AddClient();
+        MessageDispatcher.GetHandler<C2T_Echo>()!.Register((s, request) => s.Reply(new T2C_Echo { RpcId = request.RpcId }));
+
+        var first = CallResult.Observe(client.Create(endpoint, TestCertificates.PinnedToServer).Call(new C2T_Echo()));
+        var second = CallResult.Observe(client.Create(endpoint, TestCertificates.PinnedToServer).Call(new C2T_Echo()));
+        host.RunUntil(() => first.Done && second.Done, "the two answers");
+        var third = client.Create(endpoint, TestCertificates.PinnedToServer);
+        var refused = CallResult.Observe(third.Call(new C2T_Echo()));
+        host.RunUntil(() => refused.Done, "the refused connection");
+
+        Assert.Null(first.Error);
+        Assert.Null(second.Error);
+        Assert.IsType<RpcException>(refused.Error);
+        Assert.True(third.IsDisposed);
+        Assert.Equal(2, service.AcceptedCount);
+        Assert.True(host.Logged(LogLevel.Warning, "holds 2 connections, its limit"));
+    }
+
+    [Fact]
+    public void PacketsHandedOnOneAtATimeStillAllArriveInOrder()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        ((TlsService)server.Service!).Limits = TransportLimits.Default with { PacketsPerTurn = 1, ReceiveBytesPerTurn = 1 };
+        var client = host.AddClient();
+        var notes = new List<string?>();
+        MessageDispatcher.GetHandler<C2T_Note>()!.Register((_, note) => notes.Add(note.Text));
+
+        var session = client.Create(endpoint, TestCertificates.PinnedToServer);
+        for (var i = 0; i < 500; i++)
+        {
+            session.Send(new C2T_Note { Text = "note " + i });
+        }
+
+        host.RunUntil(() => notes.Count == 500, "every note");
+
+        Assert.Equal(Enumerable.Range(0, 500).Select(i => "note " + i), notes);
+    }
+
+    /// <summary>
+    /// A TLS client that completes the handshake (checking the test certificate) and then reads nothing.
+    /// Off the engine thread: the server accepts only while frames run.
+    /// </summary>
+    private static Task<SslStream> SilentTlsPeer(IPEndPoint endpoint) => Task.Run(async () =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(endpoint);
+        var expected = TlsFingerprint.Of(TestCertificates.Server);
+        var tls = new SslStream(new NetworkStream(socket, ownsSocket: true), false,
+            (_, certificate, _, _) => certificate is not null && TlsFingerprint.Of(certificate) == expected);
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        return tls;
+    });
+}

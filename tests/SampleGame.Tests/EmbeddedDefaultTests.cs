@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+using Engine;
+using SampleGame.Tests.Harness;
+
+namespace SampleGame.Tests;
+
+/// <summary>
+/// The one-command start: the real client with no content root starts the local stack as its child
+/// process, downloads the sample content from it and logs in to its servers, which speak TLS only.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed partial class EmbeddedDefaultTests : IDisposable
+{
+    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(150);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "samplegame-embedded-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task WithNoSettingsTheLoginChainRunsOverTlsPinnedToTheLocalServersCertificate()
+    {
+        Directory.CreateDirectory(folder);
+        // Consent given at an earlier start, so the launcher does not wait for the agree button.
+        File.WriteAllText(Path.Combine(folder, Preferences.FileName), """{ "PrivacyCheck": { "int": 1 } }""");
+
+        var run = await ClientRun.Start(folder, new Dictionary<string, string>(), ["--headless", "--exit-after-handover", "600"], ClientTimeout);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var ready = ReadyLine().Match(run.Output);
+        Assert.True(ready.Success, "The client did not report the local servers over TLS:\n" + run.Output);
+        var fingerprint = ready.Groups["fingerprint"].Value;
+        Assert.Contains($"over TLS, certificate pinned to SHA-256 {fingerprint}.", run.Output);
+        Assert.Matches(@"account server listening on 127\.0\.0\.1:\d+ \(TLS\)", run.Output);
+        Assert.Matches(@"gate server listening on 127\.0\.0\.1:\d+ \(TLS\)", run.Output);
+        Assert.Contains("is in the lobby as player", run.Output);
+        Assert.True(File.Exists(Path.Combine(folder, "LocalServers", "servers", "tls-key.pem")), run.Output);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [GeneratedRegex(@"Local servers ready: .* over TLS \(certificate SHA-256 (?<fingerprint>[0-9A-F]{64})\)")]
+    private static partial Regex ReadyLine();
+}
