@@ -30,11 +30,11 @@ public sealed class GameDisconnectTests : IDisposable
     [Fact]
     public void KilledServersEndTheGateSessionWithTheTransportCodeAndTheNextStartLogsInAgain()
     {
-        var ports = ServerProcess.FreePorts();
         var player = sample.NewPlayer();
         using var content = new SlowContentServer(sample.Folder, TimeSpan.Zero);
         string lobby;
-        var servers = ServerProcess.Start(serverData, ports);
+        var servers = ServerProcess.Start(serverData);
+        var ports = servers.Ports;
         try
         {
             var environment = new Dictionary<string, string> { ["GAME_SERVER_ADDRESS"] = servers.Account.ToString() };
