@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Faults.Tests.Harness;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Faults.Tests.Content;
@@ -103,7 +102,8 @@ public sealed class CrashAnywhereTests : IDisposable
         var newBefore = sample.CachedNewFiles(player);
         var expected = newBefore.Count == sample.NewFileNames.Count ? sample.NewPackageVersion : sample.OldPackageVersion;
 
-        using (var offline = ClientProcess.Run(player, UnreachableRoot(), FinishedRun))
+        using (var refused = new RefusedPort())
+        using (var offline = ClientProcess.Run(player, UnreachableRoot(refused), FinishedRun))
         {
             Require(offline.ExitCode == 0 && offline.HandedOver, "the offline start did not hand over", offline.Output);
             Require(offline.Output.Contains(Initialised + "Offline mode, version " + expected, StringComparison.Ordinal),
@@ -169,14 +169,7 @@ public sealed class CrashAnywhereTests : IDisposable
         return moments;
     }
 
-    private static string UnreachableRoot()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}{SlowContentServer.RootPath}";
-    }
+    private static string UnreachableRoot(RefusedPort refused) => $"http://{refused.EndPoint}{SlowContentServer.RootPath}";
 
     private static void Require(bool condition, string what, string output)
     {
