@@ -94,14 +94,7 @@ public sealed class LoadRun
                 LoginSeconds = loginSeconds,
                 MeasuredSeconds = measuredSeconds,
                 Frames = frames,
-                Issued = stats.Issued,
-                Answered = stats.Answered,
-                Failed = stats.Failed,
-                Lost = stats.Lost,
-                Unmatched = unmatched,
-                Mismatched = stats.Mismatched,
-                FirstFailure = stats.FirstFailure,
-                Latency = stats.Latency.Summary(),
+                Calls = stats.Figures(unmatched),
                 BacklogWarnings = warningsInWindow,
                 BacklogWarningsTotal = log.BacklogWarnings,
                 OtherWarnings = log.OtherWarnings,
@@ -160,33 +153,10 @@ public sealed class LoadRun
         {
             while (issuing && !gate.IsDisposed)
             {
-                var measured = measuring;
                 IRequest request = (sequence++ & 1) == 0 ? new C2G_Ping() : new C2G_RequestPlayerData();
-                if (measured)
+                if (!await stats.Call(gate, request, measuring))
                 {
-                    stats.OnIssued();
-                }
-
-                var started = Stopwatch.GetTimestamp();
-                IResponse response;
-                try
-                {
-                    response = await gate.Call(request);
-                }
-                catch (Exception e)
-                {
-                    // A failed call is a finding of the run, counted and reported; the session is done.
-                    if (measured)
-                    {
-                        stats.OnFailed(request, e);
-                    }
-
                     return;
-                }
-
-                if (measured)
-                {
-                    stats.OnAnswered(request, response, Stopwatch.GetElapsedTime(started).Ticks / TimeSpan.TicksPerMicrosecond);
                 }
             }
         }

@@ -116,14 +116,7 @@ public sealed class SoakRun
                 LoginFailure = null,
                 MeasuredSeconds = measuredSeconds,
                 Frames = frames,
-                Issued = stats.Issued,
-                Answered = stats.Answered,
-                Failed = stats.Failed,
-                Lost = stats.Lost,
-                Unmatched = CountingDispatcher.Unmatched,
-                Mismatched = stats.Mismatched,
-                FirstFailure = stats.FirstFailure,
-                CallLatency = stats.Latency.Summary(),
+                Calls = stats.Figures(CountingDispatcher.Unmatched),
                 PingDelay = pingDelays.Summary(),
                 PingAlive = pingAlive,
                 BacklogWarnings = log.BacklogWarnings - warningsBefore,
@@ -184,33 +177,9 @@ public sealed class SoakRun
         {
             while (issuing && !gate.IsDisposed)
             {
-                var measured = measuring;
-                var request = new C2G_RequestPlayerData();
-                if (measured)
+                if (!await stats.Call(gate, new C2G_RequestPlayerData(), measuring))
                 {
-                    stats.OnIssued();
-                }
-
-                var started = Stopwatch.GetTimestamp();
-                IResponse response;
-                try
-                {
-                    response = await gate.Call(request);
-                }
-                catch (Exception e)
-                {
-                    // Counted and reported; the run's verdict says it failed.
-                    if (measured)
-                    {
-                        stats.OnFailed(request, e);
-                    }
-
                     return;
-                }
-
-                if (measured)
-                {
-                    stats.OnAnswered(request, response, Stopwatch.GetElapsedTime(started).Ticks / TimeSpan.TicksPerMicrosecond);
                 }
 
                 if (issuing)
@@ -255,14 +224,7 @@ public sealed class SoakRun
             LoginFailure = failure,
             MeasuredSeconds = 0,
             Frames = 0,
-            Issued = 0,
-            Answered = 0,
-            Failed = 0,
-            Lost = 0,
-            Unmatched = 0,
-            Mismatched = 0,
-            FirstFailure = null,
-            CallLatency = default,
+            Calls = CallFigures.None,
             PingDelay = default,
             PingAlive = false,
             BacklogWarnings = log.BacklogWarnings,
