@@ -42,14 +42,12 @@ public sealed class LoadRun
 
     private LoadReport Execute()
     {
-        CountingDispatcher.Register();
-        using var log = new LogCounter();
-        using var target = ServerTarget.Open(options.Account, options.Tls);
-        var clientObject = new GameObject("LoadClients");
+        using var clients = RunClient.Open("LoadClients", options.Account, options.Tls);
+        var log = clients.Log;
+        var target = clients.Target;
         try
         {
-            var client = clientObject.AddComponent<NetKcpComponent>();
-            client.Init(CountingDispatcher.DispatcherType);
+            var client = clients.Client;
 
             var loginWatch = Stopwatch.StartNew();
             LogInAll(client, target);
@@ -80,7 +78,7 @@ public sealed class LoadRun
             var end = ProcessSnapshot.Take();
 
             var unmatched = CountingDispatcher.Unmatched;
-            clientObject.Destroy();
+            clients.CloseClients();
             target.Host?.Dispose();
             runtime.RunFrames(10);
             var afterClose = ProcessSnapshot.Take();
@@ -108,10 +106,6 @@ public sealed class LoadRun
         finally
         {
             issuing = false;
-            if (clientObject.IsAlive)
-            {
-                clientObject.Destroy();
-            }
         }
     }
 

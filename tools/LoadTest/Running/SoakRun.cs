@@ -41,14 +41,12 @@ public sealed class SoakRun
 
     private SoakReport Execute()
     {
-        CountingDispatcher.Register();
-        using var log = new LogCounter();
-        using var target = ServerTarget.Open(options.Account, options.Tls);
-        var clientObject = new GameObject("SoakClient");
+        using var clients = RunClient.Open("SoakClient", options.Account, options.Tls);
+        var log = clients.Log;
+        var target = clients.Target;
         try
         {
-            var client = clientObject.AddComponent<NetKcpComponent>();
-            client.Init(CountingDispatcher.DispatcherType);
+            var client = clients.Client;
             Session? gate = null;
             string? loginFailure = null;
             var loginDone = false;
@@ -154,10 +152,6 @@ public sealed class SoakRun
         finally
         {
             issuing = false;
-            if (clientObject.IsAlive)
-            {
-                clientObject.Destroy();
-            }
         }
     }
 
