@@ -54,6 +54,23 @@ public class CircularBufferTests
     }
 
     [Fact]
+    public void LookingAtTheChunksOfAnEmptiedBufferAddsNoBytes()
+    {
+        var buffer = new CircularBuffer();
+        buffer.Write(new byte[8192], 0, 8192);
+        buffer.Read(new MemoryStream(), 8192);
+
+        Assert.Throws<InvalidOperationException>(() => buffer.First);
+        Assert.Throws<InvalidOperationException>(() => buffer.Last);
+
+        Assert.Equal(0, buffer.Length);
+        buffer.Write([7, 8], 0, 2);
+        var target = new byte[8192];
+        Assert.Equal(2, buffer.Read(target, 0, target.Length));
+        Assert.Equal(new byte[] { 7, 8 }, target[..2]);
+    }
+
+    [Fact]
     public void ArrayReadOfMoreThanBufferedCopiesWhatThereIs()
     {
         var buffer = new CircularBuffer();

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.Loader;
 using System.Text.RegularExpressions;
 using Engine;
 using SampleGame.Tests.Harness;
@@ -32,6 +34,25 @@ public sealed partial class EmbeddedDefaultTests : IDisposable
         Assert.Matches(@"gate server listening on 127\.0\.0\.1:\d+ \(TLS\)", run.Output);
         Assert.Contains("is in the lobby as player", run.Output);
         Assert.True(File.Exists(Path.Combine(folder, "LocalServers", "servers", "tls-key.pem")), run.Output);
+    }
+
+    [Fact]
+    public void TheClientFindsTheLocalServersRelativeToItsOwnFolderWithoutTheBuildMachinesPath()
+    {
+        var context = new AssemblyLoadContext("client-metadata", isCollectible: true);
+        try
+        {
+            var path = context.LoadFromAssemblyPath(Repository.ClientAssembly)
+                .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DevServerAssembly").Value!;
+
+            Assert.False(Path.IsPathRooted(path), path);
+            Assert.DoesNotContain(Repository.Root, path, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.GetFullPath(path, Path.GetDirectoryName(Repository.ClientAssembly)!)), path);
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 
     public void Dispose()

@@ -137,7 +137,10 @@ internal sealed class LocalStackProcess : IDisposable
         process.Dispose();
     }
 
+    /// <summary>The built DevServer, recorded relative to the client's folder; null in a player build.</summary>
     private static string? DevServerAssembly() =>
         typeof(LocalStackProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "DevServerAssembly")?.Value;
+            .FirstOrDefault(a => a.Key == "DevServerAssembly")?.Value is { } path
+            ? Path.GetFullPath(path, AppContext.BaseDirectory)
+            : null;
 }

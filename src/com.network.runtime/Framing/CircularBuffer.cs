@@ -43,33 +43,13 @@ public sealed class CircularBuffer : Stream
         }
     }
 
-    /// <summary>The first chunk in use (a chunk is added when none is).</summary>
-    public byte[] First
-    {
-        get
-        {
-            if (bufferQueue.Count == 0)
-            {
-                AddLast();
-            }
+    /// <summary>The first chunk in use.</summary>
+    /// <exception cref="InvalidOperationException">No chunk is in use (everything written was read and the last chunk was full).</exception>
+    public byte[] First => bufferQueue.Count > 0 ? bufferQueue.Peek() : throw NoChunk(nameof(First));
 
-            return bufferQueue.Peek();
-        }
-    }
-
-    /// <summary>The chunk being written (a chunk is added when none is in use).</summary>
-    public byte[] Last
-    {
-        get
-        {
-            if (bufferQueue.Count == 0)
-            {
-                AddLast();
-            }
-
-            return lastBuffer;
-        }
-    }
+    /// <summary>The chunk being written.</summary>
+    /// <exception cref="InvalidOperationException">No chunk is in use (everything written was read and the last chunk was full).</exception>
+    public byte[] Last => bufferQueue.Count > 0 ? lastBuffer : throw NoChunk(nameof(Last));
 
     public override bool CanRead => true;
 
@@ -128,12 +108,7 @@ public sealed class CircularBuffer : Stream
         var copied = 0;
         while (copied < count)
         {
-            if (LastIndex == ChunkSize)
-            {
-                AddLast();
-                LastIndex = 0;
-            }
-
+            OpenChunkWhenFull();
             var rest = count - copied;
             var room = ChunkSize - LastIndex;
             if (room > rest)
@@ -190,12 +165,7 @@ public sealed class CircularBuffer : Stream
         var copied = 0;
         while (copied < count)
         {
-            if (LastIndex == ChunkSize)
-            {
-                AddLast();
-                LastIndex = 0;
-            }
-
+            OpenChunkWhenFull();
             var rest = count - copied;
             var room = ChunkSize - LastIndex;
             if (room > rest)
@@ -210,6 +180,20 @@ public sealed class CircularBuffer : Stream
             LastIndex = ChunkSize;
         }
     }
+
+    // The only place a write adds a chunk: when the last one is full, which is also the state after
+    // every chunk has been read out.
+    private void OpenChunkWhenFull()
+    {
+        if (LastIndex == ChunkSize)
+        {
+            AddLast();
+            LastIndex = 0;
+        }
+    }
+
+    private static InvalidOperationException NoChunk(string chunk) =>
+        new($"CircularBuffer.{chunk}: no chunk is in use; the buffer is empty and its last chunk was full.");
 
     public override void Flush() => throw new NotImplementedException("CircularBuffer does not flush.");
 

@@ -24,7 +24,7 @@ public sealed class LauncherEndToEndTests : IDisposable
 
         Assert.Equal(WithDownloads, run.Statuses);
         Assert.True(run.DownloadReports >= 2, run.Output);
-        Assert.Contains("加载热更新Dll:SampleGame.dll", run.FileLog);
+        Assert.Contains("加载热更新Dll:MinimalGame.dll", run.FileLog);
         Assert.Contains("LoadAOTMetadata:AOT.dll. mode:SuperSet ret:OK", run.FileLog);
         Assert.Contains("totalDownloadCount:8 totalDownloadBytes:", run.FileLog);
         Assert.Equal("[launcher-handover] roots: AOTGameRoot,CoroutineRoot,UIRoot,PelskListener,BattleCameraRoot,Tempconfig; inside AOTGameRoot: GameRoot", run.HandOver);
@@ -192,7 +192,7 @@ public sealed class LauncherEndToEndTests : IDisposable
     [Fact]
     public void TamperedCodeAssemblyIsRefusedAndLogged()
     {
-        var assembly = content.FileOf("Assets/Dlls/HotUpdate/SampleGame.dll");
+        var assembly = content.FileOf("Assets/Dlls/HotUpdate/MinimalGame.dll");
         var bytes = File.ReadAllBytes(assembly);
         bytes[bytes.Length / 2] ^= 0x5A;
         File.WriteAllBytes(assembly, bytes);

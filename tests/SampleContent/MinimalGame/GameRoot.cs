@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
 
-namespace SampleGame;
+namespace MinimalGame;
 
-/// <summary>The sample game's root: shows that downloaded code runs by drawing a text and logging its frames.</summary>
+/// <summary>The minimal game's root: shows that downloaded code runs by drawing a text and logging its frames.</summary>
 public sealed class GameRoot : Component
 {
     public const string RunningLine = "[sample-game] running";
