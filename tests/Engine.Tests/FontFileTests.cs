@@ -58,6 +58,40 @@ public sealed class FontFileTests
     {
         using var temp = new TempFolder();
         var single = File.ReadAllBytes(ShippedFont);
+        var collection = OneFontCollection(single);
+
+        var file = Path.Combine(temp.Path, "collection.ttc");
+        File.WriteAllBytes(file, collection);
+
+        Assert.Equal(FontFile.Coverage(single).Count, FontFile.ReadCoverage(file).Count);
+        Assert.Equal(FontFile.Coverage(single).Count, FontFile.Coverage(FontFile.SingleFont(collection)).Count);
+        Assert.Equal(0, FontFile.ReadCoverage(temp.Write("short.ttf", "ttcf")).Count);
+    }
+
+    [Fact]
+    public void AFontTakenOutOfACollectionReadsAsTheFontAndItsWholeFileChecksumHolds()
+    {
+        var single = File.ReadAllBytes(ShippedFont);
+        var collection = OneFontCollection(single);
+
+        var font = FontFile.FromCollection(collection, 0);
+
+        Assert.Equal(FontFile.Coverage(single).Count, FontFile.Coverage(font).Count);
+        uint sum = 0;
+        for (var i = 0; i + 4 <= font.Length; i += 4)
+        {
+            sum += System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(i));
+        }
+
+        Assert.Equal(0xB1B0AFBAu, sum);
+        Assert.Equal(font, FontFile.SingleFont(collection));
+        Assert.Throws<ArgumentOutOfRangeException>(() => FontFile.FromCollection(collection, 1));
+        Assert.Throws<InvalidDataException>(() => FontFile.FromCollection(single, 0));
+    }
+
+    /// <summary>A collection holding <paramref name="single"/> as its only font.</summary>
+    private static byte[] OneFontCollection(byte[] single)
+    {
         var collection = new byte[12 + 4 + single.Length];
         "ttcf"u8.CopyTo(collection);
         collection[5] = 1;
@@ -72,11 +106,6 @@ public sealed class FontFileTests
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(at), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(at)) + 16);
         }
 
-        var file = Path.Combine(temp.Path, "collection.ttc");
-        File.WriteAllBytes(file, collection);
-
-        Assert.Equal(FontFile.Coverage(single).Count, FontFile.ReadCoverage(file).Count);
-        Assert.Equal(FontFile.Coverage(single).Count, FontFile.Coverage(FontFile.SingleFont(collection)).Count);
-        Assert.Equal(0, FontFile.ReadCoverage(temp.Write("short.ttf", "ttcf")).Count);
+        return collection;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -14,10 +15,7 @@ public sealed class HttpRequestTests : IDisposable
 
     public HttpRequestTests()
     {
-        var port = FreePort();
-        root = $"http://127.0.0.1:{port}/";
-        server.Prefixes.Add(root);
-        server.Start();
+        root = StartOnASparePort(server);
         _ = Task.Run(ServeAsync);
     }
 
@@ -62,7 +60,8 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsAConnectionError()
     {
-        var request = HttpRequest.Get($"http://127.0.0.1:{FreePort()}/VERSION.txt");
+        using var refused = new RefusedPort();
+        var request = HttpRequest.Get($"http://127.0.0.1:{refused.Port}/VERSION.txt");
 
         Assert.True(engine.RunUntil(() => request.IsDone, Limit));
 
@@ -178,11 +177,30 @@ public sealed class HttpRequestTests : IDisposable
         }
     }
 
-    private static int FreePort()
+    // HttpListener cannot listen on port 0: take a port the system offers, and another if a program
+    // took that one before the listener started.
+    private static string StartOnASparePort(HttpListener listener)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        for (var attempt = 1; ; attempt++)
+        {
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                var prefix = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
+                probe.Stop();
+                listener.Prefixes.Clear();
+                listener.Prefixes.Add(prefix);
+            }
+
+            try
+            {
+                listener.Start();
+                return listener.Prefixes.Single();
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+            }
+        }
     }
 
     private async Task ServeAsync()

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Engine;
 using GameServers.Tests.Harness;
 
 namespace GameServers.Tests;
@@ -23,28 +24,33 @@ public class GameServerHostTests(EngineFixture engine) : EngineTest(engine)
         blocker.Start();
         var taken = ((IPEndPoint)blocker.LocalEndpoint).Port;
         var folder = Path.Combine(Path.GetTempPath(), "gameservers-tests-" + Guid.NewGuid().ToString("N"));
-        var accountPort = FreePort();
+        IPEndPoint? account = null;
+        void OnLog(LogLevel level, string text)
+        {
+            const string Started = "account server listening on ";
+            if (text.StartsWith(Started, StringComparison.Ordinal))
+            {
+                account = IPEndPoint.Parse(text[Started.Length..]);
+            }
+        }
+
+        EngineLog.MessageLogged += OnLog;
         try
         {
             var error = Assert.Throws<InvalidOperationException>(() => GameServerHost.Start(
-                new GameServerOptions { DataFolder = folder, PasswordIterations = 1000, AccountPort = accountPort, GatePort = taken }));
+                new GameServerOptions { DataFolder = folder, PasswordIterations = 1000, GatePort = taken }));
             Assert.Contains("gate", error.Message);
             Assert.Contains(taken.ToString(), error.Message);
 
             // The account server that had started is gone: its port can be bound again.
-            using var again = new TcpListener(IPAddress.Loopback, accountPort);
+            Assert.NotNull(account);
+            using var again = new TcpListener(account);
             again.Start();
         }
         finally
         {
+            EngineLog.MessageLogged -= OnLog;
             Directory.Delete(folder, recursive: true);
         }
     });
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }

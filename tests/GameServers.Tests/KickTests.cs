@@ -22,7 +22,9 @@ public class KickTests(EngineFixture engine) : EngineTest(engine)
             Assert.Same(player.Gate, kicks[0].Session);
             Assert.Equal(4711, kicks[0].Reason);
             Assert.Equal([bystander.AccountId], world.Host.Gate.OnlineAccounts);
+            Assert.False(player.Gate.IsDisposed, "the gate closed the kicked connection before its delay");
 
+            ((ManualTime)world.Options.Time).Advance(world.Options.KickCloseDelay);
             world.RunUntil(() => player.Gate.IsDisposed, "the gate to close the kicked connection");
             Assert.Equal(0, world.PlayerData(bystander.Gate).Error);
         }
@@ -30,7 +32,7 @@ public class KickTests(EngineFixture engine) : EngineTest(engine)
         {
             MessageHandler.RemoveSignal<G2C_KickPlayer>(Listener);
         }
-    }, options => options with { KickCloseDelay = TimeSpan.FromMilliseconds(200) });
+    }, options => options with { Time = new ManualTime() });
 
     [Fact]
     public void ASecondGateLoginKicksTheFirstConnection() => WithServers(world =>
@@ -61,16 +63,23 @@ public class KickTests(EngineFixture engine) : EngineTest(engine)
         MessageHandler.ListenSignal<G2C_KickPlayer>(Listener);
         try
         {
+            var clock = (ManualTime)world.Options.Time;
             var player = world.Enter("alice");
+            Assert.Empty(reasons);
+
+            clock.Advance(world.Options.KickAfterLogin!.Value);
             world.RunUntil(() => reasons.Count == 1, "the timed kick");
             Assert.Equal(ServerErrorCode.ERR_KickedByServer, reasons[0]);
+            Assert.False(player.Gate.IsDisposed, "the gate closed the kicked connection before its delay");
+
+            clock.Advance(world.Options.KickCloseDelay);
             world.RunUntil(() => player.Gate.IsDisposed, "the connection to close");
         }
         finally
         {
             MessageHandler.RemoveSignal<G2C_KickPlayer>(Listener);
         }
-    }, options => options with { KickAfterLogin = TimeSpan.FromMilliseconds(300), KickCloseDelay = TimeSpan.FromMilliseconds(100) });
+    }, options => options with { KickAfterLogin = TimeSpan.FromMinutes(30), Time = new ManualTime() });
 
     [Fact]
     public void OperatorCommandsListAndKickPlayers() => WithServers(world =>

@@ -23,12 +23,8 @@ public class LoomTests
     {
         using var host = new NetTestHost();
 
-        // Let late completions of earlier connections drain first.
-        var settle = System.Diagnostics.Stopwatch.StartNew();
-        while (settle.ElapsedMilliseconds < 100)
-        {
-            host.RunFrames(1);
-        }
+        // Completions of earlier tests' connections may still wait in the queue: they would count.
+        host.RunUntil(() => Loom.Pending == 0, "the queue to drain");
 
         Loom.ResetBacklogWarning();
         var ran = new List<int>();

@@ -1,6 +1,7 @@
 using Engine;
 using GameServers;
 using SampleGame.Tests.Harness;
+using TestSupport;
 
 namespace SampleGame.Tests;
 
@@ -261,12 +262,8 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     [Fact]
     public void UnreachableServerShowsThatItCannotConnect() => WithGame(world =>
     {
-        // A port that was free a moment ago: nothing listens on it.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Preferences.SetString(GameSettings.AddressPreference, "127.0.0.1:" + port);
+        using var refused = new RefusedPort();
+        Preferences.SetString(GameSettings.AddressPreference, refused.EndPoint.ToString());
 
         world.StartGame();
         world.RunUntil(() => world.Client.State == GameState.Offline, "the failed connection");

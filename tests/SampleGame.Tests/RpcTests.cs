@@ -1,6 +1,7 @@
 using Engine;
 using Net;
 using SampleGame.Tests.Harness;
+using TestSupport;
 
 namespace SampleGame.Tests;
 
@@ -29,7 +30,8 @@ public sealed class RpcTests(EngineFixture engine) : GameTest(engine)
     [Fact]
     public void AConnectionThatCannotBeMadeIsALostConnection() => WithGame(world =>
     {
-        var failure = Fail(world, session => Rpc.Call<A2C_RegisterAccount>(session, new C2A_RegisterAccount(), 10_000), new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, FreePort()));
+        using var refused = new RefusedPort();
+        var failure = Fail(world, session => Rpc.Call<A2C_RegisterAccount>(session, new C2A_RegisterAccount(), 10_000), refused.EndPoint);
         Assert.Equal(GameFailure.ConnectionLost, failure.Failure);
         Assert.StartsWith("无法连接服务器", GameErrors.Describe(failure), StringComparison.Ordinal);
     });
@@ -64,14 +66,5 @@ public sealed class RpcTests(EngineFixture engine) : GameTest(engine)
         {
             client.Destroy();
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine;
 
 namespace FontTool;
@@ -29,69 +28,9 @@ public static class Program
             return 2;
         }
 
-        var font = Extract(File.ReadAllBytes(input), index);
+        var font = FontFile.FromCollection(File.ReadAllBytes(input), index);
         File.WriteAllBytes(output, font);
         Console.WriteLine($"{output}: {font.Length} bytes");
         return 0;
     }
-
-    public static byte[] Extract(byte[] collection, int index)
-    {
-        if (collection.Length < 12 || BinaryPrimitives.ReadUInt32BigEndian(collection) != 0x74746366)
-        {
-            throw new InvalidDataException("not a TrueType collection (no 'ttcf' header)");
-        }
-
-        var count = BinaryPrimitives.ReadInt32BigEndian(collection.AsSpan(8));
-        if (index < 0 || index >= count)
-        {
-            throw new ArgumentOutOfRangeException(nameof(index), $"the collection holds {count} fonts");
-        }
-
-        var start = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(12 + (4 * index)));
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(start + 4));
-        var headerLength = 12 + (16 * tables);
-        var size = headerLength;
-        for (var t = 0; t < tables; t++)
-        {
-            size += Align((int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(start + 12 + (16 * t) + 12)));
-        }
-
-        var result = new byte[size];
-        collection.AsSpan(start, headerLength).CopyTo(result);
-        var offset = headerLength;
-        var headOffset = -1;
-        for (var t = 0; t < tables; t++)
-        {
-            var record = start + 12 + (16 * t);
-            var tag = BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(record));
-            var from = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(record + 8));
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(record + 12));
-            collection.AsSpan(from, length).CopyTo(result.AsSpan(offset));
-            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + (16 * t) + 8), (uint)offset);
-            if (tag == 0x68656164)
-            {
-                headOffset = offset;
-            }
-
-            offset += Align(length);
-        }
-
-        if (headOffset >= 0)
-        {
-            // The whole-file checksum changes with the layout; fix the head table's adjustment.
-            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(headOffset + 8), 0);
-            uint sum = 0;
-            for (var i = 0; i + 4 <= result.Length; i += 4)
-            {
-                sum += BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(i));
-            }
-
-            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(headOffset + 8), 0xB1B0AFBA - sum);
-        }
-
-        return result;
-    }
-
-    private static int Align(int length) => (length + 3) & ~3;
 }

@@ -127,7 +127,7 @@ public static class Program
             GameServerHost.RunStandalone(
                 options,
                 stop.Token,
-                started: host => Console.WriteLine($"account server at {host.Account.Address}"
+                started: host => Console.WriteLine($"account server at {host.Account.Address} (realm {host.Realm.Address}, gate {host.Gate.Address})"
                     + (host.TlsFingerprint is { } fingerprint ? $" over TLS, certificate SHA-256 {fingerprint}" : "") + " (Enter stops)"));
         }
         finally

@@ -58,6 +58,12 @@ public sealed class PackageDownloader : AssetOperation
     /// <summary>Called on the main thread for the file that failed the download.</summary>
     public DownloadErrorCallback? OnDownloadErrorCallback { get; set; }
 
+    /// <summary>Awaited by a worker before a downloaded file moves into the cache; tests hold a file here to choose when it completes.</summary>
+    internal Func<ManifestFile, Task>? BeforeFileCompletes { get; set; }
+
+    /// <summary>The workers' run, once begun.</summary>
+    internal Task? Work => work;
+
     /// <summary>The names of the files this downloader fetches.</summary>
     public IEnumerable<string> FileNames => files.Select(f => f.Name);
 
@@ -194,6 +200,11 @@ public sealed class PackageDownloader : AssetOperation
                 else
                 {
                     await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, Count, stop.Token).ConfigureAwait(false);
+                }
+
+                if (BeforeFileCompletes is { } hold)
+                {
+                    await hold(file).ConfigureAwait(false);
                 }
 
                 File.Move(temp, cache.FilePath(file.Name), overwrite: true);

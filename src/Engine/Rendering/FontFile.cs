@@ -15,34 +15,71 @@ internal static class FontFile
 
     private const uint CollectionTag = 0x74746366; // 'ttcf'
 
+    private const uint HeadTag = 0x68656164; // 'head'
+
     /// <summary>A single-font file: the font itself, or the first font of a collection rebuilt as one file.</summary>
-    public static byte[] SingleFont(byte[] data)
+    public static byte[] SingleFont(byte[] data) =>
+        data.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(data) != CollectionTag ? data : FromCollection(data, 0);
+
+    /// <summary>
+    /// Font <paramref name="index"/> of a TrueType collection (.ttc) rebuilt as a stand-alone file, which
+    /// rasterisers that read a single font from the start of the file can load.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The data is not a collection.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The collection has no font <paramref name="index"/>, or a table lies outside the data.</exception>
+    public static byte[] FromCollection(byte[] collection, int index)
     {
-        if (data.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(data) != CollectionTag)
+        if (collection.Length < 12 || BinaryPrimitives.ReadUInt32BigEndian(collection) != CollectionTag)
         {
-            return data;
+            throw new InvalidDataException("not a TrueType collection (no 'ttcf' header)");
         }
 
-        var start = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(start + 4));
+        var count = BinaryPrimitives.ReadInt32BigEndian(collection.AsSpan(8));
+        if (index < 0 || index >= count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"the collection holds {count} fonts");
+        }
+
+        var start = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(12 + (4 * index)));
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(start + 4));
         var headerLength = 12 + (16 * tables);
         var size = headerLength;
         for (var t = 0; t < tables; t++)
         {
-            size += Align((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(start + 12 + (16 * t) + 12)));
+            size += Align((int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(start + 12 + (16 * t) + 12)));
         }
 
         var result = new byte[size];
-        data.AsSpan(start, headerLength).CopyTo(result);
+        collection.AsSpan(start, headerLength).CopyTo(result);
         var offset = headerLength;
+        var headOffset = -1;
         for (var t = 0; t < tables; t++)
         {
             var record = start + 12 + (16 * t);
-            var from = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 8));
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 12));
-            data.AsSpan(from, length).CopyTo(result.AsSpan(offset));
+            var tag = BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(record));
+            var from = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(record + 8));
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(record + 12));
+            collection.AsSpan(from, length).CopyTo(result.AsSpan(offset));
             BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + (16 * t) + 8), (uint)offset);
+            if (tag == HeadTag)
+            {
+                headOffset = offset;
+            }
+
             offset += Align(length);
+        }
+
+        if (headOffset >= 0)
+        {
+            // The whole-file checksum changes with the layout; fix the head table's adjustment.
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(headOffset + 8), 0);
+            uint sum = 0;
+            for (var i = 0; i + 4 <= result.Length; i += 4)
+            {
+                sum += BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(i));
+            }
+
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(headOffset + 8), 0xB1B0AFBA - sum);
         }
 
         return result;

@@ -104,6 +104,9 @@ public static class Loom
             + $" (posts above 50 since the last warning: {posts})");
     }
 
+    /// <summary>Actions waiting for a drain.</summary>
+    internal static int Pending => tasks.Count;
+
     /// <summary>Forgets the last backlog warning, so the next post above the threshold warns at once (test seam).</summary>
     internal static void ResetBacklogWarning()
     {

@@ -3,6 +3,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Assets.Content;
 using AOT.Tests.Support;
+using TestSupport;
 
 namespace AOT.Tests.EndToEnd;
 
@@ -98,7 +99,7 @@ public sealed class ClientStartRefusalTests : IDisposable
     {
         var folder = dir.File("player-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
-        ClientProcess.StoreConsent(folder);
+        Consent.Store(folder);
         return folder;
     }
 

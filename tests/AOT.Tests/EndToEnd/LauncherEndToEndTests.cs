@@ -1,4 +1,5 @@
 using AOT.Tests.Support;
+using TestSupport;
 
 namespace AOT.Tests.EndToEnd;
 
@@ -210,7 +211,7 @@ public sealed class LauncherEndToEndTests : IDisposable
     {
         var folder = dir.File(name);
         Directory.CreateDirectory(folder);
-        ClientProcess.StoreConsent(folder);
+        Consent.Store(folder);
         return folder;
     }
 

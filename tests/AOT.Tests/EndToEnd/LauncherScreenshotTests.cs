@@ -1,4 +1,5 @@
 using AOT.Tests.Support;
+using TestSupport;
 
 namespace AOT.Tests.EndToEnd;
 
@@ -47,7 +48,7 @@ public sealed class LauncherScreenshotTests : IDisposable
         File.Delete(full);
         var player = dir.File("progress");
         Directory.CreateDirectory(player);
-        ClientProcess.StoreConsent(player);
+        Consent.Store(player);
 
         var run = ClientProcess.Run(player,
         [

@@ -1,5 +1,6 @@
 using AOT.Tests.Support;
 using Engine;
+using TestSupport;
 
 namespace AOT.Tests.Root;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using DevServer;
+using TestSupport;
 
 namespace AOT.Tests.Support;
 

@@ -3,6 +3,7 @@ using Assets;
 using ContentBuilder;
 using DevServer;
 using Engine;
+using TestSupport;
 
 namespace AOT.Tests.UI;
 

@@ -22,12 +22,24 @@ public sealed class DownloaderSuccessTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void EveryFileOfASucceededDownloadLoadsInTheSameRunEvenWithASlowProgressCallback()
+    public void EveryFileOfASucceededDownloadLoadsInTheSameRunEvenWhenTheyFinishWhileTheProgressCallbackRuns()
     {
         w.Build("1.0.0.1");
         var package = w.NewRun();
         var downloader = w.PrepareHost(package, w.Host("1.0.0.1"));
-        downloader.OnDownloadProgressCallback = (_, _, _, _) => Thread.Sleep(15);
+
+        // The files wait until the first progress report, which then lets them go and waits for every
+        // worker to end: they finish between the downloader's draining and its next look at the
+        // workers, every run.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        downloader.BeforeFileCompletes = _ => release.Task;
+        downloader.OnDownloadProgressCallback = (_, _, _, _) =>
+        {
+            if (release.TrySetResult())
+            {
+                Assert.True(downloader.Work!.Wait(TimeSpan.FromSeconds(60)), "the workers did not end");
+            }
+        };
 
         ContentWorkspace.Succeeded(w.Run(downloader.BeginDownload()));
 

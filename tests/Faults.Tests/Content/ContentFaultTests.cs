@@ -27,7 +27,7 @@ public sealed class ContentFaultTests : IDisposable
     {
         var player = sample.NewPlayer();
         using (var server = new SlowContentServer(sample.Folder, TimeSpan.FromMilliseconds(20)))
-        using (var client = ClientProcess.Start(player, server.ContentRoot, FailedRunFrames))
+        using (var client = HeadlessClient.Start(player, server.ContentRoot, FailedRunFrames))
         {
             // Stopped once the download runs and a few files are whole with the client, so the cut
             // leaves some files cached and others missing however fast this machine runs.
@@ -51,7 +51,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Empty(PlayerCache.TempFiles(player));
 
         using var back = new SlowContentServer(sample.Folder, TimeSpan.Zero);
-        using var again = ClientProcess.Run(player, back.ContentRoot, FinishedRun);
+        using var again = HeadlessClient.Run(player, back.ContentRoot, FinishedRun);
         Assert.True(again.ExitCode == 0 && again.HandedOver, again.Output);
         Assert.Equal(sample.FileCount - cached, PlayerCache.DownloadCount(PlayerCache.FileLog(player)));
         Assert.Equal(sample.FileCount, PlayerCache.Files(player).Length);
@@ -63,7 +63,7 @@ public sealed class ContentFaultTests : IDisposable
     {
         var player = sample.NewPlayer();
         using var server = new SlowContentServer(sample.Folder, TimeSpan.Zero);
-        using (var first = ClientProcess.Run(player, server.ContentRoot, FinishedRun))
+        using (var first = HeadlessClient.Run(player, server.ContentRoot, FinishedRun))
         {
             Assert.True(first.ExitCode == 0 && first.HandedOver, first.Output);
         }
@@ -77,7 +77,7 @@ public sealed class ContentFaultTests : IDisposable
             File.WriteAllBytes(victim, bytes);
         }
 
-        using var second = ClientProcess.Run(player, server.ContentRoot, FinishedRun);
+        using var second = HeadlessClient.Run(player, server.ContentRoot, FinishedRun);
 
         Assert.True(second.ExitCode == 0 && second.HandedOver, second.Output);
         Assert.Equal(victims.Length, PlayerCache.DownloadCount(PlayerCache.FileLog(player)));
@@ -92,7 +92,7 @@ public sealed class ContentFaultTests : IDisposable
         var player = large.NewPlayer();
         var bigName = Path.GetFileName(Directory.GetFiles(large.Folder, "*", SearchOption.AllDirectories).Single(f => new FileInfo(f).Length > 8 << 20));
         using (var slow = new SlowContentServer(large.Folder, TimeSpan.FromMilliseconds(1)))
-        using (var client = ClientProcess.Start(player, slow.ContentRoot))
+        using (var client = HeadlessClient.Start(player, slow.ContentRoot))
         {
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (slow.BodyBytesOf(bigName) < 4 << 20 && DateTime.UtcNow < deadline)
@@ -109,7 +109,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.InRange(kept, 1, (12 << 20) - 1);
 
         using var server = new SlowContentServer(large.Folder, TimeSpan.Zero);
-        using var again = ClientProcess.Run(player, server.ContentRoot, FinishedRun);
+        using var again = HeadlessClient.Run(player, server.ContentRoot, FinishedRun);
 
         Assert.True(again.ExitCode == 0 && again.HandedOver, again.Output);
         Assert.Equal(new FileInfo(Directory.GetFiles(large.Folder, bigName, SearchOption.AllDirectories).Single()).Length - kept, server.BodyBytesOf(bigName));
@@ -124,7 +124,7 @@ public sealed class ContentFaultTests : IDisposable
         using var disk = SmallDisk.Mount(sizeMegabytes: 2);
         var player = sample.NewPlayer(Path.Combine(disk.Path, "player"));
         using var server = new SlowContentServer(sample.Folder, TimeSpan.Zero);
-        using (var full = ClientProcess.Run(player, server.ContentRoot, FailedRunFrames))
+        using (var full = HeadlessClient.Run(player, server.ContentRoot, FailedRunFrames))
         {
             Assert.True(full.ExitCode == 0, full.Output);
             Assert.False(full.HandedOver, full.Output);
@@ -137,7 +137,7 @@ public sealed class ContentFaultTests : IDisposable
         var cached = PlayerCache.Files(player).Length;
 
         disk.Resize(sizeMegabytes: 64);
-        using var roomy = ClientProcess.Run(player, server.ContentRoot, FinishedRun);
+        using var roomy = HeadlessClient.Run(player, server.ContentRoot, FinishedRun);
 
         Assert.True(roomy.ExitCode == 0 && roomy.HandedOver, roomy.Output);
         Assert.Equal(sample.FileCount - cached, PlayerCache.DownloadCount(PlayerCache.FileLog(player)));

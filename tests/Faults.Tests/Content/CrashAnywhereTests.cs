@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Faults.Tests.Harness;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Faults.Tests.Content;
@@ -41,7 +40,7 @@ public sealed class CrashAnywhereTests : IDisposable
             : DefaultSeed;
         var complete = sample.NewPlayerFolder();
         using (var first = new SlowContentServer(sample.OldFolder, TimeSpan.Zero))
-        using (var start = ClientProcess.Run(complete, first.ContentRoot, FinishedRun))
+        using (var start = HeadlessClient.Run(complete, first.ContentRoot, FinishedRun))
         {
             Assert.True(start.ExitCode == 0 && start.HandedOver, start.Output);
         }
@@ -79,7 +78,7 @@ public sealed class CrashAnywhereTests : IDisposable
     private string KillThenStartAgain(string complete, string slowRoot, KillMoment moment)
     {
         var player = sample.NewPlayerFolder(copyOf: complete);
-        using (var doomed = ClientProcess.Start(player, slowRoot))
+        using (var doomed = HeadlessClient.Start(player, slowRoot))
         {
             using var reached = new ManualResetEventSlim();
             doomed.Line += line =>
@@ -103,7 +102,8 @@ public sealed class CrashAnywhereTests : IDisposable
         var newBefore = sample.CachedNewFiles(player);
         var expected = newBefore.Count == sample.NewFileNames.Count ? sample.NewPackageVersion : sample.OldPackageVersion;
 
-        using (var offline = ClientProcess.Run(player, UnreachableRoot(), FinishedRun))
+        using (var refused = new RefusedPort())
+        using (var offline = HeadlessClient.Run(player, UnreachableRoot(refused), FinishedRun))
         {
             Require(offline.ExitCode == 0 && offline.HandedOver, "the offline start did not hand over", offline.Output);
             Require(offline.Output.Contains(Initialised + "Offline mode, version " + expected, StringComparison.Ordinal),
@@ -115,7 +115,7 @@ public sealed class CrashAnywhereTests : IDisposable
         var missing = sample.NewFileNames.Count - newAfter.Count;
 
         using var server = new SlowContentServer(sample.BothFolder, TimeSpan.Zero);
-        using var online = ClientProcess.Run(player, server.ContentRoot, FinishedRun);
+        using var online = HeadlessClient.Run(player, server.ContentRoot, FinishedRun);
         Require(online.ExitCode == 0 && online.HandedOver, "the online start did not hand over", online.Output);
         Require(server.FilesStarted == missing, $"the online start fetched {server.FilesStarted} files; {missing} were missing", online.Output);
         Require(sample.CachedNewFiles(player).Count == sample.NewFileNames.Count, "the online start did not cache the whole new version", online.Output);
@@ -129,7 +129,7 @@ public sealed class CrashAnywhereTests : IDisposable
         var player = sample.NewPlayerFolder(copyOf: complete);
         var seen = new ConcurrentDictionary<int, double>();
         var clock = new Stopwatch();
-        using var client = ClientProcess.Start(player, slowRoot, FinishedRun);
+        using var client = HeadlessClient.Start(player, slowRoot, FinishedRun);
         client.Line += line =>
         {
             if (line.StartsWith(ClientProcess.StatusPrefix, StringComparison.Ordinal)
@@ -169,14 +169,7 @@ public sealed class CrashAnywhereTests : IDisposable
         return moments;
     }
 
-    private static string UnreachableRoot()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}{SlowContentServer.RootPath}";
-    }
+    private static string UnreachableRoot(RefusedPort refused) => $"http://{refused.EndPoint}{SlowContentServer.RootPath}";
 
     private static void Require(bool condition, string what, string output)
     {

@@ -30,16 +30,16 @@ public sealed class GameDisconnectTests : IDisposable
     [Fact]
     public void KilledServersEndTheGateSessionWithTheTransportCodeAndTheNextStartLogsInAgain()
     {
-        var ports = ServerProcess.FreePorts();
         var player = sample.NewPlayer();
         using var content = new SlowContentServer(sample.Folder, TimeSpan.Zero);
         string lobby;
-        var servers = ServerProcess.Start(serverData, ports);
+        var servers = ServerProcess.Start(serverData);
+        var ports = servers.Ports;
         try
         {
             var environment = new Dictionary<string, string> { ["GAME_SERVER_ADDRESS"] = servers.Account.ToString() };
             using var inLobby = new ManualResetEventSlim();
-            using var client = ClientProcess.Start(player, content.ContentRoot, environment, "--frames", "1500");
+            using var client = HeadlessClient.Start(player, content.ContentRoot, environment, "--frames", "1500");
             client.Line += line =>
             {
                 if (line.Contains(LobbyText, StringComparison.Ordinal))
@@ -65,7 +65,7 @@ public sealed class GameDisconnectTests : IDisposable
 
         using var restarted = ServerProcess.Start(serverData, ports);
         var environmentAgain = new Dictionary<string, string> { ["GAME_SERVER_ADDRESS"] = restarted.Account.ToString() };
-        using var again = ClientProcess.Start(player, content.ContentRoot, environmentAgain, "--exit-after-handover", "240");
+        using var again = HeadlessClient.Start(player, content.ContentRoot, environmentAgain, "--exit-after-handover", "240");
         again.WaitForExit();
 
         Assert.True(again.ExitCode == 0, again.Output);

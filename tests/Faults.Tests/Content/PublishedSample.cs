@@ -1,6 +1,7 @@
 using ContentBuilder;
 using Engine;
 using Faults.Tests.Harness;
+using TestSupport;
 
 namespace Faults.Tests.Content;
 

@@ -1,4 +1,5 @@
 using Faults.Tests.Harness;
+using TestSupport;
 
 namespace Faults.Tests.Content;
 

@@ -1,5 +1,6 @@
 using ContentBuilder;
 using Faults.Tests.Harness;
+using TestSupport;
 
 namespace Faults.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Faults.Tests.Harness;
 
@@ -14,37 +13,30 @@ public sealed class ServerProcess : IDisposable
 
     private readonly Process process;
 
-    private ServerProcess(Process process, IPEndPoint account)
+    private ServerProcess(Process process, IPEndPoint account, int[] ports)
     {
         this.process = process;
         Account = account;
+        Ports = ports;
     }
 
     public IPEndPoint Account { get; }
+
+    /// <summary>The account, realm and gate ports the servers listen on; a restart on the same ports passes these.</summary>
+    public int[] Ports { get; }
 
     public bool HasExited => process.HasExited;
 
     /// <summary>Descriptors the process holds open now (0 once it has exited).</summary>
     public int OpenDescriptors => process.HasExited ? 0 : Directory.GetFiles($"/proc/{process.Id}/fd").Length;
 
-    /// <summary>Three free ports on 127.0.0.1 for the account, realm and gate servers.</summary>
-    public static int[] FreePorts()
+    /// <summary>
+    /// Starts the servers on <paramref name="ports"/> (account, realm, gate), or on ports the system picks when none are
+    /// given; with <paramref name="descriptorLimit"/>, under that limit of open descriptors (through the shell's <c>ulimit -n</c>).
+    /// </summary>
+    public static ServerProcess Start(string dataFolder, int[]? ports = null, int? descriptorLimit = null)
     {
-        var listeners = new TcpListener[3];
-        for (var i = 0; i < listeners.Length; i++)
-        {
-            listeners[i] = new TcpListener(IPAddress.Loopback, 0);
-            listeners[i].Start();
-        }
-
-        var ports = Array.ConvertAll(listeners, l => ((IPEndPoint)l.LocalEndpoint).Port);
-        Array.ForEach(listeners, l => l.Stop());
-        return ports;
-    }
-
-    /// <summary>Starts the servers; with <paramref name="descriptorLimit"/>, under that limit of open descriptors (through the shell's <c>ulimit -n</c>).</summary>
-    public static ServerProcess Start(string dataFolder, int[] ports, int? descriptorLimit = null)
-    {
+        ports ??= [0, 0, 0];
         var info = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardInput = true,
@@ -79,8 +71,12 @@ public sealed class ServerProcess : IDisposable
             throw new InvalidOperationException("The server process did not report its address: " + error);
         }
 
-        var address = text["account server at ".Length..].Split(' ')[0];
-        return new ServerProcess(process, IPEndPoint.Parse(address));
+        // "account server at A (realm R, gate G) ..."
+        var words = text["account server at ".Length..].Split(' ');
+        var account = IPEndPoint.Parse(words[0]);
+        var realm = IPEndPoint.Parse(words[2].TrimEnd(','));
+        var gate = IPEndPoint.Parse(words[4].TrimEnd(')'));
+        return new ServerProcess(process, account, [account.Port, realm.Port, gate.Port]);
     }
 
     /// <summary>Ends the process at once, as a crash or an operator's kill would.</summary>

@@ -19,8 +19,8 @@ public sealed class LoadRunTests(EngineFixture engine)
         }));
 
         Assert.True(report!.CallsSound, report.ToString());
-        Assert.Equal(0, report.Lost);
-        Assert.Equal(0, report.Unmatched);
+        Assert.Equal(0, report.Calls.Lost);
+        Assert.Equal(0, report.Calls.Unmatched);
         Assert.True(report.NoGrowth, report.ToString());
         Assert.Equal(0, report.Errors);
     }
@@ -38,7 +38,7 @@ public sealed class LoadRunTests(EngineFixture engine)
         }));
 
         Assert.True(report!.Passed, report.ToString());
-        Assert.True(report.Answered >= 5, report.ToString());
+        Assert.True(report.Calls.Answered >= 5, report.ToString());
         Assert.True(report.Samples >= 4, report.ToString());
     }
 }

@@ -19,7 +19,7 @@ public sealed class DescriptorExhaustionTests(EngineFixture engine) : IDisposabl
     [Fact]
     public void ListenerOutOfDescriptorsKeepsRunningAndAcceptsAgainOnceTheyAreFree()
     {
-        using var servers = ServerProcess.Start(folder, ServerProcess.FreePorts(), DescriptorLimit);
+        using var servers = ServerProcess.Start(folder, descriptorLimit: DescriptorLimit);
         var flood = new List<Socket>();
         try
         {

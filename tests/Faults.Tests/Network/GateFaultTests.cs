@@ -20,9 +20,8 @@ public sealed class GateFaultTests(EngineFixture engine) : IDisposable
     [Fact]
     public void KilledGateFailsPendingCallsWithTheTransportCodeAndALoginAfterRestartWorks()
     {
-        var ports = ServerProcess.FreePorts();
         var name = "fault" + Guid.NewGuid().ToString("N")[..8];
-        var servers = ServerProcess.Start(folder, ports);
+        var servers = ServerProcess.Start(folder);
         try
         {
             engine.Run(runtime =>
@@ -56,6 +55,7 @@ public sealed class GateFaultTests(EngineFixture engine) : IDisposable
                     var refused = CallFailure(runtime, gate, new C2G_RequestPlayerData());
                     Assert.Equal(gate.Error, refused.Error);
 
+                    var ports = servers.Ports;
                     servers.Dispose();
                     servers = ServerProcess.Start(folder, ports);
                     var again = Enter(runtime, client, servers.Account, name, register: false);

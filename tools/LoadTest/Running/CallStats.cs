@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LoadTest.Measuring;
 using Net;
 
@@ -21,6 +22,55 @@ public sealed class CallStats
 
     /// <summary>Issued calls that got neither an answer nor a failure.</summary>
     public long Lost => Issued - Answered - Failed;
+
+    /// <summary>
+    /// Makes one call on <paramref name="gate"/>, counted when <paramref name="measured"/> (the call began
+    /// inside the window). False when the call failed: the session is then done.
+    /// </summary>
+    public async NetTask<bool> Call(Session gate, IRequest request, bool measured)
+    {
+        if (measured)
+        {
+            OnIssued();
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        IResponse response;
+        try
+        {
+            response = await gate.Call(request);
+        }
+        catch (Exception e)
+        {
+            // A failed call is a finding of the run, counted and reported.
+            if (measured)
+            {
+                OnFailed(request, e);
+            }
+
+            return false;
+        }
+
+        if (measured)
+        {
+            OnAnswered(request, response, Stopwatch.GetElapsedTime(started).Ticks / TimeSpan.TicksPerMicrosecond);
+        }
+
+        return true;
+    }
+
+    /// <summary>The figures so far, with <paramref name="unmatched"/> responses no call waited for.</summary>
+    public CallFigures Figures(long unmatched) => new()
+    {
+        Issued = Issued,
+        Answered = Answered,
+        Failed = Failed,
+        Lost = Lost,
+        Unmatched = unmatched,
+        Mismatched = Mismatched,
+        FirstFailure = FirstFailure,
+        Latency = Latency.Summary(),
+    };
 
     public void OnIssued() => Issued++;
 

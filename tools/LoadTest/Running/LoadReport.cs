@@ -21,22 +21,7 @@ public sealed record LoadReport
 
     public required long Frames { get; init; }
 
-    public required long Issued { get; init; }
-
-    public required long Answered { get; init; }
-
-    public required long Failed { get; init; }
-
-    public required long Lost { get; init; }
-
-    /// <summary>Responses no call waited for (duplicates or strays).</summary>
-    public required long Unmatched { get; init; }
-
-    public required long Mismatched { get; init; }
-
-    public required string? FirstFailure { get; init; }
-
-    public required LatencySummary Latency { get; init; }
+    public required CallFigures Calls { get; init; }
 
     /// <summary>Backlog warnings of the main-thread queue inside the measured window.</summary>
     public required long BacklogWarnings { get; init; }
@@ -56,11 +41,10 @@ public sealed record LoadReport
 
     public required ProcessSnapshot AfterClose { get; init; }
 
-    public double CallsPerSecond => MeasuredSeconds > 0 ? Answered / MeasuredSeconds : 0;
+    public double CallsPerSecond => MeasuredSeconds > 0 ? Calls.Answered / MeasuredSeconds : 0;
 
     /// <summary>Every session logged in, and every call was answered once, correctly.</summary>
-    public bool CallsSound =>
-        LoginFailures.Count == 0 && LoggedIn == Sessions && Failed == 0 && Lost == 0 && Unmatched == 0 && Mismatched == 0 && Answered > 0;
+    public bool CallsSound => LoginFailures.Count == 0 && LoggedIn == Sessions && Calls.Sound;
 
     /// <summary>Handles no more than at the start (two of slack for the runtime's own), managed memory within 25% + 4 MB.</summary>
     public bool NoGrowth => GrowthCheck.Holds(Start, End);
@@ -78,24 +62,20 @@ public sealed record LoadReport
         }
 
         text.AppendLine(c, $"  measured {MeasuredSeconds:0.00} s, {Frames} frames ({Frames / Math.Max(MeasuredSeconds, 1e-9):0} per second)");
-        text.AppendLine(c, $"  calls: {Issued} issued, {Answered} answered, {Failed} failed, {Lost} lost, {Unmatched} unmatched (duplicate) responses, {Mismatched} mismatched");
+        text.AppendLine(Calls.ToString());
         text.AppendLine(c, $"  throughput: {CallsPerSecond:0} calls/s");
-        text.AppendLine(c, $"  latency: {Latency}");
-        if (FirstFailure is not null)
+        text.AppendLine(c, $"  latency: {Calls.Latency}");
+        if (Calls.FirstFailure is not null)
         {
-            text.AppendLine(c, $"  first failure: {FirstFailure}");
+            text.AppendLine(c, $"  first failure: {Calls.FirstFailure}");
         }
 
         text.AppendLine(c, $"  main-thread queue backlog warnings: {BacklogWarnings} in the window, {BacklogWarningsTotal} in the whole run; other warnings {OtherWarnings}, errors {Errors}");
-        foreach (var error in FirstErrors)
-        {
-            text.AppendLine(c, $"  error: {error}");
-        }
-
+        ReportText.AppendErrors(text, FirstErrors);
         text.AppendLine(c, $"  start:       {Start}");
         text.AppendLine(c, $"  end:         {End}");
         text.AppendLine(c, $"  after close: {AfterClose}");
-        text.Append(c, $"  result: {(Passed ? "PASS" : "FAIL")} (calls {(CallsSound ? "sound" : "NOT sound")}, growth {(NoGrowth ? "none" : "FOUND")})");
+        ReportText.AppendResult(text, CallsSound, NoGrowth);
         return text.ToString();
     }
 }

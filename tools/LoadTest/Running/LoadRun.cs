@@ -42,14 +42,12 @@ public sealed class LoadRun
 
     private LoadReport Execute()
     {
-        CountingDispatcher.Register();
-        using var log = new LogCounter();
-        using var target = ServerTarget.Open(options.Account, options.Tls);
-        var clientObject = new GameObject("LoadClients");
+        using var clients = RunClient.Open("LoadClients", options.Account, options.Tls);
+        var log = clients.Log;
+        var target = clients.Target;
         try
         {
-            var client = clientObject.AddComponent<NetKcpComponent>();
-            client.Init(CountingDispatcher.DispatcherType);
+            var client = clients.Client;
 
             var loginWatch = Stopwatch.StartNew();
             LogInAll(client, target);
@@ -80,7 +78,7 @@ public sealed class LoadRun
             var end = ProcessSnapshot.Take();
 
             var unmatched = CountingDispatcher.Unmatched;
-            clientObject.Destroy();
+            clients.CloseClients();
             target.Host?.Dispose();
             runtime.RunFrames(10);
             var afterClose = ProcessSnapshot.Take();
@@ -94,14 +92,7 @@ public sealed class LoadRun
                 LoginSeconds = loginSeconds,
                 MeasuredSeconds = measuredSeconds,
                 Frames = frames,
-                Issued = stats.Issued,
-                Answered = stats.Answered,
-                Failed = stats.Failed,
-                Lost = stats.Lost,
-                Unmatched = unmatched,
-                Mismatched = stats.Mismatched,
-                FirstFailure = stats.FirstFailure,
-                Latency = stats.Latency.Summary(),
+                Calls = stats.Figures(unmatched),
                 BacklogWarnings = warningsInWindow,
                 BacklogWarningsTotal = log.BacklogWarnings,
                 OtherWarnings = log.OtherWarnings,
@@ -115,10 +106,6 @@ public sealed class LoadRun
         finally
         {
             issuing = false;
-            if (clientObject.IsAlive)
-            {
-                clientObject.Destroy();
-            }
         }
     }
 
@@ -160,33 +147,10 @@ public sealed class LoadRun
         {
             while (issuing && !gate.IsDisposed)
             {
-                var measured = measuring;
                 IRequest request = (sequence++ & 1) == 0 ? new C2G_Ping() : new C2G_RequestPlayerData();
-                if (measured)
+                if (!await stats.Call(gate, request, measuring))
                 {
-                    stats.OnIssued();
-                }
-
-                var started = Stopwatch.GetTimestamp();
-                IResponse response;
-                try
-                {
-                    response = await gate.Call(request);
-                }
-                catch (Exception e)
-                {
-                    // A failed call is a finding of the run, counted and reported; the session is done.
-                    if (measured)
-                    {
-                        stats.OnFailed(request, e);
-                    }
-
                     return;
-                }
-
-                if (measured)
-                {
-                    stats.OnAnswered(request, response, Stopwatch.GetElapsedTime(started).Ticks / TimeSpan.TicksPerMicrosecond);
                 }
             }
         }

@@ -41,14 +41,12 @@ public sealed class SoakRun
 
     private SoakReport Execute()
     {
-        CountingDispatcher.Register();
-        using var log = new LogCounter();
-        using var target = ServerTarget.Open(options.Account, options.Tls);
-        var clientObject = new GameObject("SoakClient");
+        using var clients = RunClient.Open("SoakClient", options.Account, options.Tls);
+        var log = clients.Log;
+        var target = clients.Target;
         try
         {
-            var client = clientObject.AddComponent<NetKcpComponent>();
-            client.Init(CountingDispatcher.DispatcherType);
+            var client = clients.Client;
             Session? gate = null;
             string? loginFailure = null;
             var loginDone = false;
@@ -116,14 +114,7 @@ public sealed class SoakRun
                 LoginFailure = null,
                 MeasuredSeconds = measuredSeconds,
                 Frames = frames,
-                Issued = stats.Issued,
-                Answered = stats.Answered,
-                Failed = stats.Failed,
-                Lost = stats.Lost,
-                Unmatched = CountingDispatcher.Unmatched,
-                Mismatched = stats.Mismatched,
-                FirstFailure = stats.FirstFailure,
-                CallLatency = stats.Latency.Summary(),
+                Calls = stats.Figures(CountingDispatcher.Unmatched),
                 PingDelay = pingDelays.Summary(),
                 PingAlive = pingAlive,
                 BacklogWarnings = log.BacklogWarnings - warningsBefore,
@@ -161,10 +152,6 @@ public sealed class SoakRun
         finally
         {
             issuing = false;
-            if (clientObject.IsAlive)
-            {
-                clientObject.Destroy();
-            }
         }
     }
 
@@ -184,33 +171,9 @@ public sealed class SoakRun
         {
             while (issuing && !gate.IsDisposed)
             {
-                var measured = measuring;
-                var request = new C2G_RequestPlayerData();
-                if (measured)
+                if (!await stats.Call(gate, new C2G_RequestPlayerData(), measuring))
                 {
-                    stats.OnIssued();
-                }
-
-                var started = Stopwatch.GetTimestamp();
-                IResponse response;
-                try
-                {
-                    response = await gate.Call(request);
-                }
-                catch (Exception e)
-                {
-                    // Counted and reported; the run's verdict says it failed.
-                    if (measured)
-                    {
-                        stats.OnFailed(request, e);
-                    }
-
                     return;
-                }
-
-                if (measured)
-                {
-                    stats.OnAnswered(request, response, Stopwatch.GetElapsedTime(started).Ticks / TimeSpan.TicksPerMicrosecond);
                 }
 
                 if (issuing)
@@ -255,14 +218,7 @@ public sealed class SoakRun
             LoginFailure = failure,
             MeasuredSeconds = 0,
             Frames = 0,
-            Issued = 0,
-            Answered = 0,
-            Failed = 0,
-            Lost = 0,
-            Unmatched = 0,
-            Mismatched = 0,
-            FirstFailure = null,
-            CallLatency = default,
+            Calls = CallFigures.None,
             PingDelay = default,
             PingAlive = false,
             BacklogWarnings = log.BacklogWarnings,
