@@ -89,6 +89,33 @@ public sealed class FontFileTests
         Assert.Throws<InvalidDataException>(() => FontFile.FromCollection(single, 0));
     }
 
+    // A broken collection on the machine made the reader allocate a negative or huge size, an
+    // OverflowException the font loader does not expect; it is refused as a table out of place.
+    [Theory]
+    [InlineData(0xFFFFFFF0u, false)]
+    [InlineData(0x7FFFFFF0u, false)]
+    [InlineData(0u, true)]
+    public void ACollectionWhoseTablesLieOutsideItOrOverlapIsRefused(uint firstTableLength, bool everyTableNamesTheWholeFile)
+    {
+        var collection = OneFontCollection(File.ReadAllBytes(ShippedFont));
+        var tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(16 + 4));
+        for (var t = 0; t < (everyTableNamesTheWholeFile ? tables : 1); t++)
+        {
+            var record = collection.AsSpan(16 + 12 + (16 * t));
+            if (everyTableNamesTheWholeFile)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(record[8..], 0);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)collection.Length);
+            }
+            else
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(record[12..], firstTableLength);
+            }
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => FontFile.SingleFont(collection));
+    }
+
     /// <summary>A collection holding <paramref name="single"/> as its only font.</summary>
     private static byte[] OneFontCollection(byte[] single)
     {

@@ -43,10 +43,25 @@ internal static class FontFile
         var start = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(12 + (4 * index)));
         var tables = BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(start + 4));
         var headerLength = 12 + (16 * tables);
-        var size = headerLength;
+        long size = headerLength;
         for (var t = 0; t < tables; t++)
         {
-            size += Align((int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(start + 12 + (16 * t) + 12)));
+            var record = collection.AsSpan(start + 12 + (16 * t));
+            long from = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (from + length > collection.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(collection), $"table {t} of font {index} lies outside the data");
+            }
+
+            size += (length + 3) & ~3L;
+        }
+
+        // The tables of one font do not overlap, so it is no larger than the collection and its padding;
+        // a bigger sum is a file that names the same bytes many times.
+        if (size > collection.Length + headerLength + (4L * tables))
+        {
+            throw new ArgumentOutOfRangeException(nameof(collection), $"the tables of font {index} overlap");
         }
 
         var result = new byte[size];
