@@ -96,51 +96,17 @@ public sealed class TChannel : AChannel
             throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
         }
 
-        int size;
-        int sizeLength;
-        if (Service.ServiceType == ServiceType.Inner)
-        {
-            size = (int)(stream.Length - stream.Position);
-            if (size > PacketParser.InnerPacketMaxSize)
-            {
-                throw new InvalidOperationException($"send packet too large: {stream.Length} {stream.Position}");
-            }
-
-            sizeLength = PacketParser.InnerPacketSizeLength;
-        }
-        else
-        {
-            stream.Position = Packet.ActorIdLength;
-            size = (int)(stream.Length - stream.Position);
-            if (size > MaxOuterPacketSize)
-            {
-                throw OversizeOuterMessage(stream);
-            }
-
-            sizeLength = PacketParser.OuterPacketSizeLength;
-        }
-
+        var framed = PacketWriter.Measure(Service.ServiceType, stream);
         var limit = Service.Limits.SendBufferLimit;
-        if (sendBuffer.Length + sizeLength + size > limit)
+        if (sendBuffer.Length + framed > limit)
         {
             // A peer that does not read would otherwise make this buffer grow without end.
-            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {sizeLength + size} more would pass the send limit of {limit}; closing");
+            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {framed} more would pass the send limit of {limit}; closing");
             OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
             return;
         }
 
-        if (sizeLength == PacketParser.InnerPacketSizeLength)
-        {
-            ByteHelper.WriteTo(sendCache, 0, size);
-            ByteHelper.WriteTo(stream.GetBuffer(), Packet.ActorIdIndex, actorId);
-        }
-        else
-        {
-            ByteHelper.WriteTo(sendCache, 0, (ushort)size);
-        }
-
-        sendBuffer.Write(sendCache, 0, sizeLength);
-        sendBuffer.Write(stream);
+        PacketWriter.Append(Service.ServiceType, sendBuffer, sendCache, actorId, stream);
         if (!isSending)
         {
             Service.NeedStartSend.Add(Id);
