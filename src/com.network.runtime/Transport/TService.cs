@@ -13,7 +13,6 @@ public sealed class TService : AService
 {
     private readonly Dictionary<long, TChannel> idChannels = [];
     private SocketAsyncEventArgs? innArgs = new();
-    private HashSet<long> sparedStartSend = [];
     private readonly ListenerGuard guard;
     private readonly IdleSweep idleSweep = new();
     private Socket? acceptor;
@@ -45,8 +44,8 @@ public sealed class TService : AService
     /// <summary>Accepted channels open now.</summary>
     public int AcceptedCount => acceptedCount;
 
-    /// <summary>Ids of channels that have new data to send.</summary>
-    public HashSet<long> NeedStartSend { get; private set; } = [];
+    /// <summary>Channels that have new data to send.</summary>
+    internal SendStarts NeedStartSend { get; } = new();
 
     /// <summary>The listening socket (test seam for accept failures).</summary>
     internal Socket? Acceptor => acceptor;
@@ -112,24 +111,7 @@ public sealed class TService : AService
     public override void Update()
     {
         idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
-        if (NeedStartSend.Count == 0)
-        {
-            return;
-        }
-
-        // Swap the set so that sends queued while starting these (by error callbacks) wait for the next update.
-        var pending = NeedStartSend;
-        NeedStartSend = sparedStartSend;
-        sparedStartSend = pending;
-        foreach (var id in pending)
-        {
-            if (idChannels.TryGetValue(id, out var channel))
-            {
-                channel.StartSend();
-            }
-        }
-
-        pending.Clear();
+        NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 
     public override bool IsDispose() => m_DisposeCalled;

@@ -20,7 +20,6 @@ public sealed class TlsService : AService
     private readonly SslStreamCertificateContext? certificate;
     private readonly ListenerGuard guard;
     private readonly IdleSweep idleSweep = new();
-    private HashSet<long> sparedStartSend = [];
     private Socket? acceptor;
     private bool disposed;
     private int acceptedCount;
@@ -63,8 +62,8 @@ public sealed class TlsService : AService
     /// <summary>Accepted channels open now, those still in their handshake included.</summary>
     public int AcceptedCount => acceptedCount;
 
-    /// <summary>Ids of channels that have new data to send.</summary>
-    public HashSet<long> NeedStartSend { get; private set; } = [];
+    /// <summary>Channels that have new data to send.</summary>
+    internal SendStarts NeedStartSend { get; } = new();
 
     /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
     public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
@@ -121,24 +120,7 @@ public sealed class TlsService : AService
     public override void Update()
     {
         idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
-        if (NeedStartSend.Count == 0)
-        {
-            return;
-        }
-
-        // Swap the set so that sends queued while starting these (by error callbacks) wait for the next update.
-        var pending = NeedStartSend;
-        NeedStartSend = sparedStartSend;
-        sparedStartSend = pending;
-        foreach (var id in pending)
-        {
-            if (idChannels.TryGetValue(id, out var channel))
-            {
-                channel.StartSend();
-            }
-        }
-
-        pending.Clear();
+        NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 
     public override bool IsDispose() => disposed;
