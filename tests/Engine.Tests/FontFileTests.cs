@@ -116,6 +116,40 @@ public sealed class FontFileTests
         Assert.Throws<ArgumentOutOfRangeException>(() => FontFile.SingleFont(collection));
     }
 
+    // Groups of a broken character map that overlap, or start below zero, made the reader visit the
+    // same characters again and again (a whole core for minutes on a fuzzed font of the machine).
+    [Fact]
+    public void ACharacterMapWhoseGroupsOverlapOrStartBelowZeroIsReadOnceAndWithinUnicode()
+    {
+        var cmap = Format12Map((0, 0x10FFFF, 1), (0, 0x10FFFF, 1), (unchecked((int)0xFFFFFFFB), 5, 1));
+
+        var mappings = FontFile.Mappings(cmap);
+
+        Assert.InRange(mappings.Count, 1, 0x110000);
+        Assert.DoesNotContain(mappings, m => m.Codepoint < 0);
+    }
+
+    private static byte[] Format12Map(params (int First, int Last, uint Glyph)[] groups)
+    {
+        var cmap = new byte[12 + 16 + (12 * groups.Length)];
+        var span = cmap.AsSpan();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(span[2..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(span[4..], 3);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(span[6..], 10);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(span[8..], 12);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(span[12..], 12);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(span[24..], (uint)groups.Length);
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var at = 28 + (12 * g);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(span[at..], unchecked((uint)groups[g].First));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(span[(at + 4)..], (uint)groups[g].Last);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(span[(at + 8)..], groups[g].Glyph);
+        }
+
+        return cmap;
+    }
+
     /// <summary>A collection holding <paramref name="single"/> as its only font.</summary>
     private static byte[] OneFontCollection(byte[] single)
     {

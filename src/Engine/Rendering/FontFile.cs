@@ -199,8 +199,13 @@ internal static class FontFile
         return CodepointRanges.From(codepoints);
     }
 
+    // A well-formed map visits each character once: its format 4 segments and format 12 groups do not
+    // overlap. More than Unicode holds is a malformed map, which could otherwise loop for a long time.
+    private const int MaxCharacters = 0x110000;
+
     private static void Read(ReadOnlySpan<byte> span, List<(int, int)> covered)
     {
+        var budget = MaxCharacters;
         var count = BinaryPrimitives.ReadUInt16BigEndian(span[2..]);
         int best = -1, bestRank = 0;
         for (var i = 0; i < count; i++)
@@ -237,8 +242,14 @@ internal static class FontFile
                 var first = (int)BinaryPrimitives.ReadUInt32BigEndian(span[group..]);
                 var last = (int)BinaryPrimitives.ReadUInt32BigEndian(span[(group + 4)..]);
                 var glyph = BinaryPrimitives.ReadUInt32BigEndian(span[(group + 8)..]);
+                if (first < 0)
+                {
+                    continue;
+                }
+
                 for (var c = first; c <= last && c <= 0x10FFFF; c++)
                 {
+                    Spend(ref budget);
                     var g2 = glyph + (uint)(c - first);
                     if (g2 != 0 && g2 <= 0xFFFF)
                     {
@@ -263,6 +274,7 @@ internal static class FontFile
             int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(span[(ranges + (2 * s))..]);
             for (var c = begin; c <= end && c != 0xFFFF; c++)
             {
+                Spend(ref budget);
                 int glyph;
                 if (rangeOffset == 0)
                 {
@@ -282,6 +294,14 @@ internal static class FontFile
                     covered.Add((c, glyph));
                 }
             }
+        }
+    }
+
+    private static void Spend(ref int budget)
+    {
+        if (--budget < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(budget), "the character map visits more characters than Unicode holds");
         }
     }
 
