@@ -104,6 +104,11 @@ internal sealed class FontLibrary : IDisposable
                     faces.Add(new FontFace(font));
                 }
             }
+            else if (loading.Exception is { } fault)
+            {
+                // Characters waiting for these fonts draw as replacement marks; the fault is not hidden.
+                EngineLog.Error(fault);
+            }
 
             loading = null;
         }

@@ -25,7 +25,19 @@ internal sealed class MachineFontIndex
     public bool IsReady => building is { IsCompleted: true };
 
     /// <summary>Starts building the index in the background; later calls do nothing.</summary>
-    public void Start() => building ??= Task.Run(Build);
+    public void Start() => building ??= Task.Run(Build).ContinueWith(
+        static task =>
+        {
+            if (task.Exception is { } fault)
+            {
+                // With no index every missing character draws as a replacement mark; the fault is not hidden.
+                EngineLog.Error(fault);
+                return [];
+            }
+
+            return task.Result;
+        },
+        TaskScheduler.Default);
 
     /// <summary>The first indexed file, in preference order, that has the character; false while the index is not ready or when none has it.</summary>
     public bool TryFind(int codepoint, out string file)
