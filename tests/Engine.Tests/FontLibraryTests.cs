@@ -44,19 +44,14 @@ public sealed class FontLibraryTests : IDisposable
     [Fact]
     public void TheMachineFontsAreLookedThroughOnlyForACharacterTheBuiltInFontsLack()
     {
-        var listed = 0;
-        using var library = new FontLibrary(Shipped, new MachineFontIndex(() =>
-        {
-            Interlocked.Increment(ref listed);
-            return [];
-        }));
+        var index = new MachineFontIndex(() => throw new InvalidOperationException("the machine's fonts were listed"));
+        using var library = new FontLibrary(Shipped, index);
 
         library.Request("喵大厨·Zoë🐟 正在检查版本 ✔☀⭐😀🎉");
 
         Assert.Equal(0, library.WaitingCount);
         Assert.False(library.Update());
-        Thread.Sleep(50);
-        Assert.Equal(0, listed);
+        Assert.False(index.IsStarted);
     }
 
     [Fact]

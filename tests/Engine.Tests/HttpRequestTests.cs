@@ -134,7 +134,6 @@ public sealed class HttpRequestTests : IDisposable
     {
         using var target = new TcpListener(IPAddress.Loopback, 0);
         target.Start();
-        var targetAsked = target.AcceptTcpClientAsync();
         using var raw = new TcpListener(IPAddress.Loopback, 0);
         raw.Start();
         var location = $"http://127.0.0.1:{((IPEndPoint)target.LocalEndpoint).Port}/VERSION.txt";
@@ -151,8 +150,9 @@ public sealed class HttpRequestTests : IDisposable
         Assert.True(engine.RunUntil(() => request.IsDone, Limit));
         Assert.Equal(HttpResult.ProtocolError, request.Result);
         Assert.Equal(302, request.StatusCode);
-        Thread.Sleep(300);
-        Assert.False(targetAsked.IsCompleted);
+
+        // A followed redirect connects to the target before the request ends, so the connection would wait in its backlog.
+        Assert.False(target.Pending());
     }
 
     [Theory]

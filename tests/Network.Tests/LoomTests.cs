@@ -51,6 +51,9 @@ public class LoomTests
             Assert.True(worker.Join(NetTestHost.Timeout));
         }
 
+        // The warning is spaced by its own clock, moved by hand here: one tick is a second.
+        long now = 1;
+        Loom.WarningClock = () => Interlocked.Read(ref now) * System.Diagnostics.Stopwatch.Frequency;
         EngineLog.MessageLogged += OnLog;
         try
         {
@@ -62,7 +65,7 @@ public class LoomTests
             // A flood within the same second writes nothing more; the next line counts what it held back.
             PostFromWorker(51, 500);
             Assert.Single(warnings);
-            Thread.Sleep(1100);
+            Interlocked.Exchange(ref now, 2);
             PostFromWorker(551, 1);
             Assert.Equal(2, warnings.Count);
             Assert.Equal("Loom:请控制消息推送速率，消息队列中未处理的数据量已超 50 个 552 ！ (posts above 50 since the last warning: 501)", warnings.Last());
@@ -74,6 +77,7 @@ public class LoomTests
         finally
         {
             EngineLog.MessageLogged -= OnLog;
+            Loom.WarningClock = System.Diagnostics.Stopwatch.GetTimestamp;
         }
     }
 

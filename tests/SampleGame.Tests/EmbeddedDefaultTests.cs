@@ -3,6 +3,7 @@ using System.Runtime.Loader;
 using System.Text.RegularExpressions;
 using Engine;
 using SampleGame.Tests.Harness;
+using TestSupport;
 
 namespace SampleGame.Tests;
 
@@ -13,17 +14,17 @@ namespace SampleGame.Tests;
 [Collection(EngineCollection.Name)]
 public sealed partial class EmbeddedDefaultTests : IDisposable
 {
-    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(150);
+    private const double ClientTimeoutSeconds = 150;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "samplegame-embedded-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
-    public async Task WithNoSettingsTheLoginChainRunsOverTlsPinnedToTheLocalServersCertificate()
+    public void WithNoSettingsTheLoginChainRunsOverTlsPinnedToTheLocalServersCertificate()
     {
         Directory.CreateDirectory(folder);
         // Consent given at an earlier start, so the launcher does not wait for the agree button.
         File.WriteAllText(Path.Combine(folder, Preferences.FileName), """{ "PrivacyCheck": { "int": 1 } }""");
 
-        var run = await ClientRun.Start(folder, new Dictionary<string, string>(), ["--headless", "--exit-after-handover", "600"], ClientTimeout);
+        var run = ClientProcess.Run(folder, ["--exit-after-handover", "600"], timeoutSeconds: ClientTimeoutSeconds);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var ready = ReadyLine().Match(run.Output);
@@ -42,12 +43,12 @@ public sealed partial class EmbeddedDefaultTests : IDisposable
         var context = new AssemblyLoadContext("client-metadata", isCollectible: true);
         try
         {
-            var path = context.LoadFromAssemblyPath(Repository.ClientAssembly)
+            var path = context.LoadFromAssemblyPath(ClientFiles.ClientAssembly)
                 .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DevServerAssembly").Value!;
 
             Assert.False(Path.IsPathRooted(path), path);
             Assert.DoesNotContain(Repository.Root, path, StringComparison.Ordinal);
-            Assert.True(File.Exists(Path.GetFullPath(path, Path.GetDirectoryName(Repository.ClientAssembly)!)), path);
+            Assert.True(File.Exists(Path.GetFullPath(path, ClientFiles.ClientFolder)), path);
         }
         finally
         {

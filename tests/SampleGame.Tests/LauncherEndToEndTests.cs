@@ -3,6 +3,7 @@ using ContentBuilder;
 using DevServer;
 using Engine;
 using SampleGame.Tests.Harness;
+using TestSupport;
 
 namespace SampleGame.Tests;
 
@@ -14,7 +15,7 @@ namespace SampleGame.Tests;
 public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engine), IDisposable
 {
     private const int DownloadFiles = 8;
-    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(60);
+    private const double ClientTimeoutSeconds = 60;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "samplegame-e2e-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
@@ -51,7 +52,7 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         var lobby = LobbyLine(first);
 
         // The game's and the network library's lines reach the file log a player can send, the password does not.
-        var fileLog = NewestFileLog(player);
+        var fileLog = first.FileLog;
         Assert.Contains(lobby, fileLog);
         Assert.Contains("][Normal] session create, id:", fileLog);
         var password = File.ReadAllText(Path.Combine(player, "game-account.secret")).Trim();
@@ -74,31 +75,24 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         }
     }
 
-    private static string NewestFileLog(string player)
-    {
-        var newest = new DirectoryInfo(Path.Combine(player, "Log")).GetFiles("*.log").OrderByDescending(f => f.LastWriteTimeUtc).First();
-        using var reader = new StreamReader(newest.FullName, new FileStreamOptions { Share = FileShare.ReadWrite | FileShare.Delete });
-        return reader.ReadToEnd();
-    }
-
     /// <summary>The game's line for the lobby: which account reached it as which player.</summary>
-    private static string LobbyLine(ClientRun.Result run)
+    private static string LobbyLine(ClientProcess.Result run)
     {
         var line = run.Output.Split('\n').FirstOrDefault(l => l.Contains("is in the lobby as player", StringComparison.Ordinal));
         Assert.True(line is not null, "The game did not reach the lobby:\n" + run.Output);
         return line[line.IndexOf("SampleGame:", StringComparison.Ordinal)..];
     }
 
-    private ClientRun.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, params string[] extra)
+    private ClientProcess.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, params string[] extra)
     {
         var environment = new Dictionary<string, string> { [GameSettings.AddressVariable] = world.Servers.Account.Address };
-        string[] arguments = [.. headless ? ["--headless"] : Array.Empty<string>(), "--trace-status", "--exit-after-handover", "240",
-            $"--ContentRoot={content.ContentRootUrl}", .. extra];
-        var running = ClientRun.Start(player, environment, arguments, ClientTimeout);
+        string[] arguments = ["--trace-status", "--exit-after-handover", "240", $"--ContentRoot={content.ContentRootUrl}", .. extra];
+        using var client = ClientProcess.Start(player, arguments, headless, environment);
 
-        // The servers live on this engine: keep its frames going while the client runs.
-        world.RunUntil(() => running.IsCompleted, ClientTimeout + TimeSpan.FromSeconds(10), "the client to exit");
-        var run = running.Result;
+        // The servers live on this engine: keep its frames going while the client runs; a client still
+        // running after that is killed by Finish, which reports what it printed.
+        world.TryRunUntil(() => client.HasExited, TimeSpan.FromSeconds(ClientTimeoutSeconds));
+        var run = client.Finish(timeoutSeconds: 0);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }

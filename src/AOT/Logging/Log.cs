@@ -24,6 +24,8 @@ public static partial class Log
     private static CancellationTokenSource? writerStop;
     private static IOUtils.FileStream? logFileStream;
     private static StreamWriter? logStreamWriter;
+    private static long queuedLines;
+    private static long handledLines;
 
     /// <summary>Severity of a message; the names appear in the log lines.</summary>
     public enum LogType
@@ -69,7 +71,11 @@ public static partial class Log
     public static void Start()
     {
         IOUtils.CreateDirectory(LogFileDir);
-        logDataQueue.Clear();
+        while (logDataQueue.TryDequeue(out _))
+        {
+            Interlocked.Increment(ref handledLines);
+        }
+
         CloseLogFile();
         OpenLogFile();
         RemoveOldLogFiles();
@@ -181,6 +187,13 @@ public static partial class Log
         CloseLogFile();
     }
 
+    /// <summary>Test seam: waits until the writer has written or dropped every line queued before the call; false after <paramref name="timeout"/>.</summary>
+    internal static bool WaitUntilHandled(TimeSpan timeout)
+    {
+        var queued = Interlocked.Read(ref queuedLines);
+        return SpinWait.SpinUntil(() => Interlocked.Read(ref handledLines) >= queued, timeout);
+    }
+
     /// <summary>Test seam: points the log at another directory.</summary>
     internal static void SetLogFileDir(string directory) => logFileDir = directory;
 
@@ -239,6 +252,7 @@ public static partial class Log
     {
         var line = string.Format(CultureInfo.InvariantCulture, "[{0}][{1}] {2}",
             DateTime.Now.ToString(LogContentTimeFormat, CultureInfo.InvariantCulture), TypeName(type), message);
+        Interlocked.Increment(ref queuedLines);
         logDataQueue.Enqueue(new LogData(line, type));
         writeEvent.Set();
     }
@@ -263,6 +277,7 @@ public static partial class Log
                     while (logDataQueue.TryDequeue(out var data))
                     {
                         WriteLine(data.message);
+                        Interlocked.Increment(ref handledLines);
                     }
 
                     writeEvent.Reset();

@@ -24,6 +24,9 @@ internal sealed class MachineFontIndex
 
     public bool IsReady => building is { IsCompleted: true };
 
+    /// <summary>True once <see cref="Start"/> has been called: the machine's fonts are being or have been read.</summary>
+    public bool IsStarted => building is not null;
+
     /// <summary>Starts building the index in the background; later calls do nothing.</summary>
     public void Start() => building ??= Task.Run(Build).ContinueWith(
         static task =>

@@ -28,6 +28,9 @@ public static class Loom
     /// </summary>
     public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
+    /// <summary>The steady clock the backlog warning is spaced by, in stopwatch ticks (test seam).</summary>
+    internal static Func<long> WarningClock { get; set; } = Stopwatch.GetTimestamp;
+
     /// <summary>Runs <paramref name="task"/> on the main thread: at once when called on it, otherwise at the next drain.</summary>
     public static void Post(Action? task)
     {
@@ -92,7 +95,7 @@ public static class Loom
     private static void WarnBacklog(int count)
     {
         Interlocked.Increment(ref postsAboveThreshold);
-        var now = Stopwatch.GetTimestamp();
+        var now = WarningClock();
         var last = Interlocked.Read(ref lastWarningAt);
         if ((last != 0 && now - last < WarningInterval) || Interlocked.CompareExchange(ref lastWarningAt, now, last) != last)
         {

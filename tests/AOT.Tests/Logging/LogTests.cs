@@ -155,7 +155,7 @@ public sealed class LogTests : IDisposable
         global::Log.CloseLogFile();
 
         global::Log.Error("dropped");
-        Thread.Sleep(50);
+        Assert.True(global::Log.WaitUntilHandled(TimeSpan.FromSeconds(10)), "the writer did not take the line");
 
         Assert.DoesNotContain("dropped", File.ReadAllText(path));
     }

@@ -116,6 +116,9 @@ internal sealed class GameWorld : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="timeout"/> passed first.</summary>
+    public bool TryRunUntil(Func<bool> condition, TimeSpan timeout) => runtime.RunUntil(condition, timeout);
+
     public void RunFrames(int count) => runtime.RunFrames(count);
 
     /// <summary>Clicks a button where it is drawn, as the pointer would (after a frame lays the screen out).</summary>

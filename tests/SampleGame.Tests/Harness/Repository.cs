@@ -7,8 +7,6 @@ internal static class Repository
 {
     public static string Root { get; } = Metadata("RepositoryRoot");
 
-    public static string ClientAssembly { get; } = Metadata("ClientAssembly");
-
     public static string Content => Path.Combine(Root, "content");
 
     private static string Metadata(string key) =>

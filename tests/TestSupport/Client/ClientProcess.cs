@@ -38,6 +38,8 @@ public sealed class ClientProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public bool HasExited => process.HasExited;
+
     public bool HandedOver => Output.Contains(HandOverPrefix, StringComparison.Ordinal);
 
     /// <summary>Starts the client with <paramref name="arguments"/> (after <c>--headless</c> unless <paramref name="headless"/> is false).</summary>
@@ -83,8 +85,14 @@ public sealed class ClientProcess : IDisposable
         IReadOnlyDictionary<string, string>? environment = null)
     {
         using var client = Start(persistentFolder, arguments, headless, environment);
-        client.WaitForExit(timeoutSeconds);
-        return new Result(client.ExitCode, client.Output, client.NewestFileLog());
+        return client.Finish(timeoutSeconds);
+    }
+
+    /// <summary>Waits for the client to end (as <see cref="WaitForExit"/>) and returns what it printed and wrote to its file log.</summary>
+    public Result Finish(double timeoutSeconds = 120)
+    {
+        WaitForExit(timeoutSeconds);
+        return new Result(ExitCode, Output, NewestFileLog());
     }
 
     /// <summary>Waits for the client to end; kills it and throws with its output when it takes longer than <paramref name="timeoutSeconds"/>.</summary>
