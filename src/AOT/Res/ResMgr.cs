@@ -27,7 +27,7 @@ public partial class ResMgr : Singleton<ResMgr>
     public bool isRun;
 
     /// <summary>The machine of the run.</summary>
-    public StateMachine? machine;
+    internal StateMachine? machine;
 
     /// <summary>False from <see cref="Init"/> on; true once <c>FsmResDone</c> has been entered.</summary>
     public bool isLoadFinish;

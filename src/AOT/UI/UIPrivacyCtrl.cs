@@ -307,7 +307,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>What the panel is shown with.</summary>
-    public class PrivacyParam
+    internal class PrivacyParam
     {
         /// <summary>Whether the consent block is shown.</summary>
         public bool isShowPrivacy;

@@ -6,7 +6,7 @@ namespace Net;
 /// A first-in-first-out byte stream made of 8,192-byte chunks, used as a channel's receive and send
 /// buffer. Released chunks are kept for reuse, so a channel in steady state allocates nothing.
 /// </summary>
-public sealed class CircularBuffer : Stream
+internal sealed class CircularBuffer : Stream
 {
     /// <summary>Size of every chunk.</summary>
     public int ChunkSize = 8192;

@@ -23,7 +23,7 @@ public sealed class Session : IDisposable
     public Ping? ping;
 
     /// <summary>The calls waiting for their response, by call number.</summary>
-    public readonly Dictionary<int, RpcInfo> requestCallbacks = [];
+    internal readonly Dictionary<int, RpcInfo> requestCallbacks = [];
 
     public Session(long id, AService aService)
     {
@@ -151,22 +151,26 @@ public sealed class Session : IDisposable
         AService.Send(Id, actorId, stream);
     }
 
-    /// <summary>Delivers a received response to the call waiting for it; a response nobody waits for is dropped.</summary>
-    public void OnRead(ushort opcode, IResponse response)
+    /// <summary>
+    /// Delivers a received response to the call waiting for it; a response nobody waits for is
+    /// dropped. Returns whether a call waited for it.
+    /// </summary>
+    public bool OnRead(ushort opcode, IResponse response)
     {
         OpcodeHelper.LogMsg(0, opcode, response);
         if (!requestCallbacks.Remove(response.RpcId, out var action))
         {
-            return;
+            return false;
         }
 
         if (ErrorCore.IsRpcNeedThrowException(response.Error))
         {
             action.Tcs.SetException(new RpcException(response.Error, $"Rpc error, request: {action.Request} response: {response}"));
-            return;
+            return true;
         }
 
         action.Tcs.SetResult(response);
+        return true;
     }
 
     /// <summary>Closes the channel and fails every pending call with <see cref="Error"/>; runs once.</summary>

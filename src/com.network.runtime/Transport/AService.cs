@@ -12,7 +12,7 @@ public abstract class AService : IDisposable
     private long acceptIdGenerater = 1;
 
     /// <summary>Framing of all channels of this service.</summary>
-    public ServiceType ServiceType { get; protected set; }
+    internal ServiceType ServiceType { get; private protected set; }
 
     /// <summary>A channel was accepted: (channel id, remote endpoint).</summary>
     public Action<long, IPEndPoint>? AcceptCallback;

@@ -20,14 +20,14 @@ public sealed class TService : AService
     private int acceptedCount;
 
     /// <summary>A connect-only service.</summary>
-    public TService(ServiceType serviceType)
+    internal TService(ServiceType serviceType)
     {
         ServiceType = serviceType;
         guard = new ListenerGuard(() => ListenEndPoint, () => Loom.Post(AcceptAsync));
     }
 
     /// <summary>A service that also listens on <paramref name="endpoint"/>; accepting starts at the next drain of the main-thread queue.</summary>
-    public TService(IPEndPoint endpoint, ServiceType serviceType)
+    internal TService(IPEndPoint endpoint, ServiceType serviceType)
         : this(serviceType)
     {
         acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -64,10 +64,10 @@ public sealed class TService : AService
         }
     }
 
-    public TChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+    internal TChannel? Get(long id) => idChannels.GetValueOrDefault(id);
 
     /// <summary>Creates a connect channel under <paramref name="id"/>.</summary>
-    public TChannel Create(IPEndPoint endpoint, long id)
+    internal TChannel Create(IPEndPoint endpoint, long id)
     {
         var channel = new TChannel(id, endpoint, this);
         idChannels[id] = channel;

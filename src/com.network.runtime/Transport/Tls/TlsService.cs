@@ -25,7 +25,7 @@ public sealed class TlsService : AService
     private int acceptedCount;
 
     /// <summary>A connect-only service.</summary>
-    public TlsService(ServiceType serviceType)
+    internal TlsService(ServiceType serviceType)
     {
         ServiceType = serviceType;
         guard = new ListenerGuard(() => ListenEndPoint, () => Loom.Post(AcceptNext));
@@ -33,7 +33,7 @@ public sealed class TlsService : AService
 
     /// <summary>A service that also listens on <paramref name="endpoint"/>; accepting starts at the next drain of the main-thread queue.</summary>
     /// <exception cref="SocketException">The endpoint cannot be bound.</exception>
-    public TlsService(IPEndPoint endpoint, ServiceType serviceType, TlsServerOptions options)
+    internal TlsService(IPEndPoint endpoint, ServiceType serviceType, TlsServerOptions options)
         : this(serviceType)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -81,7 +81,7 @@ public sealed class TlsService : AService
     /// <summary>Opens a connection whose server the system's trust must vouch for, under its address.</summary>
     public override void Get(long id, IPEndPoint address) => Connect(id, address, TlsClientOptions.SystemTrust);
 
-    public TlsChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+    internal TlsChannel? Get(long id) => idChannels.GetValueOrDefault(id);
 
     public override void Remove(long id)
     {
