@@ -2,7 +2,7 @@
 public class AOTEventMsg : AOTPoolObject
 {
     /// <summary>The event type, set by the registry at dispatch.</summary>
-    public AOTGameEventType eventType;
+    public AOTGameEventType eventType { get; internal set; }
 
     /// <summary>The class's pool slot.</summary>
     public static new int GetTypeIdx() => 1;
@@ -28,13 +28,13 @@ public class AOTEventMsg : AOTPoolObject
     public class AOTFsmResStatusChangeEventMsg : AOTEventMsg
     {
         /// <summary>The state entered.</summary>
-        public ResMgr.ResFsmStatus status;
+        public ResMgr.ResFsmStatus status { get; internal set; }
 
         /// <summary>Free text of the node (the download progress text).</summary>
-        public string detailStr = "";
+        public string detailStr { get; internal set; } = "";
 
         /// <summary>A progress value (the downloaded fraction).</summary>
-        public float param1;
+        public float param1 { get; internal set; }
 
         /// <summary>The class's pool slot.</summary>
         public static new int GetTypeIdx() => 2;

@@ -18,28 +18,28 @@ public partial class ResMgr : Singleton<ResMgr>
     public static string FTPHost = LauncherDefaults.ContentRoot;
 
     /// <summary>The content version directory; replaced by the version check.</summary>
-    public static string Version = "1.0.0.0";
+    public static string Version { get; internal set; } = "1.0.0.0";
 
     /// <summary>PEM of the public key that checks the package manifest's signature (a setting).</summary>
     public static string ManifestPublicKey = LauncherDefaults.ManifestPublicKey;
 
     /// <summary>True once a run has been started; a second <see cref="Run"/> is refused.</summary>
-    public bool isRun;
+    public bool isRun { get; internal set; }
 
     /// <summary>The machine of the run.</summary>
     internal StateMachine? machine;
 
     /// <summary>False from <see cref="Init"/> on; true once <c>FsmResDone</c> has been entered.</summary>
-    public bool isLoadFinish;
+    public bool isLoadFinish { get; internal set; }
 
     /// <summary>True while <c>FsmDownloadFiles</c> waits for its downloader.</summary>
-    public bool isDownloading;
+    public bool isDownloading { get; internal set; }
 
     /// <summary>True while <c>FsmUpdateManifest</c> waits for the manifest.</summary>
-    public bool isUpdatePackageManifest;
+    public bool isUpdatePackageManifest { get; internal set; }
 
     /// <summary>What the player is told when a step of the run has failed for good; null while none has.</summary>
-    public string? failureText;
+    public string? failureText { get; internal set; }
 
     private Action? retryFailedStep;
 

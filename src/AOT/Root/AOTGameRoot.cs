@@ -38,7 +38,7 @@ public partial class AOTGameRoot : SingletonMonoBehavior<AOTGameRoot>
     public static string VersionStr
     {
         get => Preferences.GetString(PlayerPrefsName_Version, "");
-        set
+        internal set
         {
             Preferences.SetString(PlayerPrefsName_Version, value);
             Preferences.Save();

@@ -49,10 +49,10 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     public UIButton? retryBtn;
 
     /// <summary>While true the bar is frozen (consent or opening sequence in progress).</summary>
-    public bool isShowPrivacy;
+    public bool isShowPrivacy { get; private set; }
 
     /// <summary>The last download fraction reported, 0 to 1.</summary>
-    public float downloadingPercent;
+    public float downloadingPercent { get; private set; }
 
     private readonly LoadingBar bar = new();
 

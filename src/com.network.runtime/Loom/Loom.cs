@@ -26,7 +26,7 @@ public static class Loom
     /// Time one drain may take. What is left waits for the next frame's drain, so a burst of socket
     /// work cannot hold the frame; at least one action runs per drain.
     /// </summary>
-    public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+    public static TimeSpan DrainBudget { get; internal set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Runs <paramref name="task"/> on the main thread: at once when called on it, otherwise at the next drain.</summary>
     public static void Post(Action? task)

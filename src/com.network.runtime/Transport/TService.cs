@@ -56,7 +56,7 @@ public sealed class TService : AService
     /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
     public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
 
-    public override void Get(long id, IPEndPoint address)
+    internal override void Get(long id, IPEndPoint address)
     {
         if (!idChannels.ContainsKey(id))
         {
@@ -74,7 +74,7 @@ public sealed class TService : AService
         return channel;
     }
 
-    public override void Remove(long id)
+    internal override void Remove(long id)
     {
         if (idChannels.Remove(id, out var channel))
         {
@@ -87,7 +87,7 @@ public sealed class TService : AService
         }
     }
 
-    public override void Send(long channelId, long actorId, MemoryStream stream)
+    internal override void Send(long channelId, long actorId, MemoryStream stream)
     {
         try
         {
@@ -108,13 +108,13 @@ public sealed class TService : AService
         }
     }
 
-    public override void Update()
+    internal override void Update()
     {
         idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
         NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 
-    public override bool IsDispose() => m_DisposeCalled;
+    internal override bool IsDispose() => m_DisposeCalled;
 
     public override void Dispose()
     {
