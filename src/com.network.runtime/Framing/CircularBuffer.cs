@@ -9,7 +9,7 @@ namespace Net;
 internal sealed class CircularBuffer : Stream
 {
     /// <summary>Size of every chunk.</summary>
-    public int ChunkSize = 8192;
+    public readonly int ChunkSize = 8192;
 
     private readonly Queue<byte[]> bufferQueue = new();
     private readonly Queue<byte[]> bufferCache = new();
