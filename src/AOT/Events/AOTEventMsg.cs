@@ -5,10 +5,10 @@ public class AOTEventMsg : AOTPoolObject
     public AOTGameEventType eventType { get; internal set; }
 
     /// <summary>The class's pool slot.</summary>
-    public static new int GetTypeIdx() => 1;
+    internal static new int GetTypeIdx() => 1;
 
     /// <summary>Dispatches a pooled plain event message.</summary>
-    public static void Dispatch(AOTGameEventType eventType)
+    internal static void Dispatch(AOTGameEventType eventType)
     {
         var msg = AOTObjectPool.Alloc<AOTEventMsg>(GetTypeIdx());
         AOTEventMgr.Instance.DispatchNew(eventType, msg);
@@ -37,10 +37,10 @@ public class AOTEventMsg : AOTPoolObject
         public float param1 { get; internal set; }
 
         /// <summary>The class's pool slot.</summary>
-        public static new int GetTypeIdx() => 2;
+        internal static new int GetTypeIdx() => 2;
 
         /// <summary>Dispatches a pooled status-change message.</summary>
-        public static void Dispatch(AOTGameEventType eventType, ResMgr.ResFsmStatus status, string detailStr, float param1)
+        internal static void Dispatch(AOTGameEventType eventType, ResMgr.ResFsmStatus status, string detailStr, float param1)
         {
             var msg = AOTObjectPool.Alloc<AOTFsmResStatusChangeEventMsg>(GetTypeIdx());
             msg.status = status;
