@@ -4,7 +4,7 @@ using Engine;
 /// Names the ahead-of-time assemblies whose generic code the downloaded code uses. Generated at
 /// build time for ahead-of-time builds; nothing reads it at run time.
 /// </summary>
-public class AOTGenericReferences : Component
+internal class AOTGenericReferences : Component
 {
     /// <summary>The ahead-of-time assemblies patched with supplementary metadata.</summary>
     public static readonly IReadOnlyList<string> PatchedAOTAssemblyList =

@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>Cuts the engine's splash screen short at start-up.</summary>
-public class TestSkip : Component
+internal class TestSkip : Component
 {
     /// <summary>Runs before the splash screen shows: a worker task asks the engine to stop it; the hook does not wait.</summary>
     [StartupHook(StartupPhase.BeforeSplashScreen)]

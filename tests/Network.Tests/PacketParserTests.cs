@@ -78,18 +78,19 @@ public class PacketParserTests
     }
 
     [Theory]
-    [InlineData(ServiceType.Outer, 0, false)]
-    [InlineData(ServiceType.Outer, 1, false)]
-    [InlineData(ServiceType.Outer, 2, true)]
-    [InlineData(ServiceType.Outer, 65535, true)]
-    [InlineData(ServiceType.Inner, 1048560, true)]
-    [InlineData(ServiceType.Inner, 1048561, false)]
-    [InlineData(ServiceType.Inner, -5, false)]
-    [InlineData(ServiceType.Inner, 0, false)]
-    [InlineData(ServiceType.Inner, 1, false)]
-    [InlineData(ServiceType.Inner, 2, true)]
-    public void SizeFieldOutsideTheFramingsRangeRaises(ServiceType type, int size, bool accepted)
+    [InlineData("Outer", 0, false)]
+    [InlineData("Outer", 1, false)]
+    [InlineData("Outer", 2, true)]
+    [InlineData("Outer", 65535, true)]
+    [InlineData("Inner", 1048560, true)]
+    [InlineData("Inner", 1048561, false)]
+    [InlineData("Inner", -5, false)]
+    [InlineData("Inner", 0, false)]
+    [InlineData("Inner", 1, false)]
+    [InlineData("Inner", 2, true)]
+    public void SizeFieldOutsideTheFramingsRangeRaises(string framing, int size, bool accepted)
     {
+        var type = Enum.Parse<ServiceType>(framing);
         var (buffer, parser) = Make(type);
         var field = type == ServiceType.Outer ? BitConverter.GetBytes((ushort)size) : BitConverter.GetBytes(size);
         buffer.Write(field, 0, field.Length);

@@ -60,6 +60,25 @@ public class SessionTests
     }
 
     [Fact]
+    public void OnReadTellsWhetherACallWaitedForTheResponse()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        Assert.True(OpcodeManager.TryGetOpcode(typeof(T2C_Echo), out var opcode));
+
+        var call = CallResult.Observe(session.Call(new C2T_Echo { Text = "x" }));
+        var rpcId = (int)Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90);
+
+        Assert.False(session.OnRead(opcode, new T2C_Echo { RpcId = rpcId + 1000 }));
+        Assert.False(call.Done);
+        Assert.True(session.OnRead(opcode, new T2C_Echo { RpcId = rpcId, Text = "answer" }));
+        Assert.True(call.Done);
+        Assert.Equal("answer", ((T2C_Echo)call.Response!).Text);
+        Assert.False(session.OnRead(opcode, new T2C_Echo { RpcId = rpcId }));
+    }
+
+    [Fact]
     public void CancelledCallEndsWithCancelResponseAndLateResponseIsDropped()
     {
         using var host = new NetTestHost();

@@ -15,14 +15,14 @@ public static class LauncherDefaults
     public const string PrivacyPolicyUrl = "http://127.0.0.1:8080/games/privacy.html";
 
     /// <summary>The content builder's development key of scrambled files.</summary>
-    public static byte BundleKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.BundleKey : (byte)0;
+    internal static byte BundleKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.BundleKey : (byte)0;
 
     /// <summary>The public half of the content builder's development signing key.</summary>
-    public static string ManifestPublicKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.ManifestPublicKeyPem : "";
+    internal static string ManifestPublicKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.ManifestPublicKeyPem : "";
 
     /// <summary>The content builder's development key of code assemblies.</summary>
-    public static byte[] AssemblyKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.AssemblyKey : [];
+    internal static byte[] AssemblyKey => DevelopmentKeys.IsAvailable ? DevelopmentKeys.AssemblyKey : [];
 
     /// <summary>The content builder's development initialisation vector of code assemblies.</summary>
-    public static byte[] AssemblyIv => DevelopmentKeys.IsAvailable ? DevelopmentKeys.AssemblyIv : [];
+    internal static byte[] AssemblyIv => DevelopmentKeys.IsAvailable ? DevelopmentKeys.AssemblyIv : [];
 }

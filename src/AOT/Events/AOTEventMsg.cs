@@ -2,13 +2,13 @@
 public class AOTEventMsg : AOTPoolObject
 {
     /// <summary>The event type, set by the registry at dispatch.</summary>
-    public AOTGameEventType eventType;
+    public AOTGameEventType eventType { get; internal set; }
 
     /// <summary>The class's pool slot.</summary>
-    public static new int GetTypeIdx() => 1;
+    internal static new int GetTypeIdx() => 1;
 
     /// <summary>Dispatches a pooled plain event message.</summary>
-    public static void Dispatch(AOTGameEventType eventType)
+    internal static void Dispatch(AOTGameEventType eventType)
     {
         var msg = AOTObjectPool.Alloc<AOTEventMsg>(GetTypeIdx());
         AOTEventMgr.Instance.DispatchNew(eventType, msg);
@@ -28,19 +28,19 @@ public class AOTEventMsg : AOTPoolObject
     public class AOTFsmResStatusChangeEventMsg : AOTEventMsg
     {
         /// <summary>The state entered.</summary>
-        public ResMgr.ResFsmStatus status;
+        public ResMgr.ResFsmStatus status { get; internal set; }
 
         /// <summary>Free text of the node (the download progress text).</summary>
-        public string detailStr = "";
+        public string detailStr { get; internal set; } = "";
 
         /// <summary>A progress value (the downloaded fraction).</summary>
-        public float param1;
+        public float param1 { get; internal set; }
 
         /// <summary>The class's pool slot.</summary>
-        public static new int GetTypeIdx() => 2;
+        internal static new int GetTypeIdx() => 2;
 
         /// <summary>Dispatches a pooled status-change message.</summary>
-        public static void Dispatch(AOTGameEventType eventType, ResMgr.ResFsmStatus status, string detailStr, float param1)
+        internal static void Dispatch(AOTGameEventType eventType, ResMgr.ResFsmStatus status, string detailStr, float param1)
         {
             var msg = AOTObjectPool.Alloc<AOTFsmResStatusChangeEventMsg>(GetTypeIdx());
             msg.status = status;

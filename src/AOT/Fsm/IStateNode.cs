@@ -1,7 +1,7 @@
 namespace GFramework;
 
 /// <summary>A state of a <see cref="StateMachine"/>; the node itself decides when to switch.</summary>
-public interface IStateNode
+internal interface IStateNode
 {
     /// <summary>Called once when the node is added; the node keeps the machine to switch later.</summary>
     void OnCreate(StateMachine machine);

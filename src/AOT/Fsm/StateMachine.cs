@@ -5,7 +5,7 @@ namespace GFramework;
 /// and the machine switches between nodes by key. A switch made from a node's
 /// <see cref="IStateNode.OnEnter"/> runs nested inside the switch that entered it.
 /// </summary>
-public class StateMachine
+internal class StateMachine
 {
     private readonly Dictionary<string, IStateNode> _nodes = new(100);
     private IStateNode? _curNode;

@@ -37,7 +37,7 @@ public class FsmLoadHotUpdateDll : FsmNode
     }
 
     /// <summary>Decrypts one code assembly file; null (with the error logged) when it cannot.</summary>
-    public static byte[]? DecryptDLL(byte[]? encryptedBytes)
+    internal static byte[]? DecryptDLL(byte[]? encryptedBytes)
     {
         try
         {

@@ -1,7 +1,7 @@
 using System.Reflection;
 
 /// <summary>Keeps the downloaded code assemblies, by their list entry names, for the rest of the process.</summary>
-public class HotUpdateMgr : Singleton<HotUpdateMgr>
+internal class HotUpdateMgr : Singleton<HotUpdateMgr>
 {
     /// <summary>Loaded code assemblies by list entry name.</summary>
     public readonly Dictionary<string, Assembly> HotUpdateAssemblies = new(StringComparer.Ordinal);

@@ -28,7 +28,7 @@ public static partial class Log
     private static long handledLines;
 
     /// <summary>Severity of a message; the names appear in the log lines.</summary>
-    public enum LogType
+    internal enum LogType
     {
         /// <summary>Not echoed.</summary>
         None = 0,
@@ -318,5 +318,5 @@ public static partial class Log
     /// <summary>A queued line.</summary>
     /// <param name="message">The finished line without its line break.</param>
     /// <param name="type">Its severity.</param>
-    public readonly record struct LogData(string message, LogType type);
+    internal readonly record struct LogData(string message, LogType type);
 }

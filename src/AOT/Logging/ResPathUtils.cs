@@ -1,5 +1,5 @@
 /// <summary>Builders of the app's standard paths, from the directories captured on first use.</summary>
-public static class ResPathUtils
+internal static class ResPathUtils
 {
     /// <summary>The app's persistent data directory.</summary>
     public static string persistentDataPath = AppDirectories.PersistentDataPath;

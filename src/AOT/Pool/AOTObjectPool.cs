@@ -2,7 +2,7 @@
 /// Free objects per type index, so that frequent event messages are reused. Slot 0 is never used.
 /// Main thread only; the pool has no upper bound.
 /// </summary>
-public static class AOTObjectPool
+internal static class AOTObjectPool
 {
     /// <summary>Number of slots.</summary>
     public static readonly int ArrayLen = AOTPoolObjInfo.typeIdxCnt + 1;

@@ -1,5 +1,5 @@
 /// <summary>An object kept in <see cref="AOTObjectPool"/>, in the slot of its type index.</summary>
-public interface IAOTPoolObject
+internal interface IAOTPoolObject
 {
     /// <summary>The object's pool slot index.</summary>
     int GetTypeIdxM();

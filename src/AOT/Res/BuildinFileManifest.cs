@@ -1,5 +1,5 @@
 /// <summary>The built-in resource "BuildinFileManifest": names of the content files shipped inside the app.</summary>
-public class BuildinFileManifest
+internal class BuildinFileManifest
 {
     /// <summary>The resource name.</summary>
     public const string ResourceName = "BuildinFileManifest";

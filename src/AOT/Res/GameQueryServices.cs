@@ -1,7 +1,7 @@
 using Assets;
 
 /// <summary>Tells the manager which content files ship inside the app (the launcher uses its own nested copy).</summary>
-public class GameQueryServices : IBuiltinQueryServices
+internal class GameQueryServices : IBuiltinQueryServices
 {
     /// <inheritdoc />
     public bool QueryStreamingAssets(string packageName, string fileName) => StreamingAssetsHelper.FileExists(packageName, fileName);

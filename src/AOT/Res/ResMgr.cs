@@ -9,7 +9,7 @@ using GFramework;
 public partial class ResMgr : Singleton<ResMgr>
 {
     /// <summary>The content package's name.</summary>
-    public static readonly string PackageName = "DefaultPackage";
+    internal static readonly string PackageName = "DefaultPackage";
 
     /// <summary>
     /// The content root URL (a setting), always ending in "/": the version file is under it, the
@@ -18,49 +18,49 @@ public partial class ResMgr : Singleton<ResMgr>
     public static string FTPHost = LauncherDefaults.ContentRoot;
 
     /// <summary>The content version directory; replaced by the version check.</summary>
-    public static string Version = "1.0.0.0";
+    internal static string Version { get; set; } = "1.0.0.0";
 
     /// <summary>PEM of the public key that checks the package manifest's signature (a setting).</summary>
     public static string ManifestPublicKey = LauncherDefaults.ManifestPublicKey;
 
     /// <summary>True once a run has been started; a second <see cref="Run"/> is refused.</summary>
-    public bool isRun;
+    internal bool isRun { get; set; }
 
     /// <summary>The machine of the run.</summary>
-    public StateMachine? machine;
+    internal StateMachine? machine;
 
     /// <summary>False from <see cref="Init"/> on; true once <c>FsmResDone</c> has been entered.</summary>
-    public bool isLoadFinish;
+    public bool isLoadFinish { get; internal set; }
 
     /// <summary>True while <c>FsmDownloadFiles</c> waits for its downloader.</summary>
-    public bool isDownloading;
+    public bool isDownloading { get; internal set; }
 
     /// <summary>True while <c>FsmUpdateManifest</c> waits for the manifest.</summary>
-    public bool isUpdatePackageManifest;
+    internal bool isUpdatePackageManifest { get; set; }
 
     /// <summary>What the player is told when a step of the run has failed for good; null while none has.</summary>
-    public string? failureText;
+    internal string? failureText { get; set; }
 
     private Action? retryFailedStep;
 
     /// <summary>The mode of the run; the version check may switch it to offline mode.</summary>
-    public PlayMode PlayMode { get; set; }
+    internal PlayMode PlayMode { get; set; }
 
     /// <summary>The mode the run was started in (a retry of the package initialisation checks the server again in it).</summary>
-    public PlayMode StartPlayMode { get; private set; }
+    internal PlayMode StartPlayMode { get; private set; }
 
     /// <summary>The package version that <c>FsmUpdateVersion</c> obtained from the server.</summary>
-    public string PackageVersion { get; set; } = "";
+    internal string PackageVersion { get; set; } = "";
 
     /// <summary>The downloader made by <c>FsmCreateDownloader</c>.</summary>
-    public PackageDownloader? Downloader { get; set; }
+    internal PackageDownloader? Downloader { get; set; }
 
     /// <summary>The platform directory of the package host URL.</summary>
     internal static string PlatformDirectory =>
         OperatingSystem.IsAndroid() ? "/CDN/Android/" : OperatingSystem.IsIOS() ? "/CDN/IOS/" : "/CDN/PC/";
 
     /// <summary>Starts the update run in <paramref name="playMode"/>.</summary>
-    public void Init(PlayMode playMode)
+    internal void Init(PlayMode playMode)
     {
         PlayMode = playMode;
         StartPlayMode = playMode;
@@ -73,7 +73,7 @@ public partial class ResMgr : Singleton<ResMgr>
     }
 
     /// <summary>Builds the state machine and starts it; refused once a run has started.</summary>
-    public void Run()
+    internal void Run()
     {
         if (isRun)
         {
@@ -108,7 +108,7 @@ public partial class ResMgr : Singleton<ResMgr>
     }
 
     /// <summary>Runs the failed step again (once per failure); does nothing while no step has failed.</summary>
-    public void RetryFailedStep()
+    internal void RetryFailedStep()
     {
         var retry = retryFailedStep;
         retryFailedStep = null;
@@ -117,7 +117,7 @@ public partial class ResMgr : Singleton<ResMgr>
     }
 
     /// <summary>The package host URL: the content root, the platform directory and the content version, joined as they are.</summary>
-    public static string GetHostServerURL() => FTPHost + PlatformDirectory + Version;
+    internal static string GetHostServerURL() => FTPHost + PlatformDirectory + Version;
 
     /// <summary>Publishes a state of the run to the loading screen.</summary>
     internal static void Publish(ResFsmStatus status, string detail = "", float param = 0) =>

@@ -1,5 +1,5 @@
 /// <summary>Names of the built-in content.</summary>
-public static class StreamingAssetsDefine
+internal static class StreamingAssetsDefine
 {
     /// <summary>Folder of the built-in content inside the app's packaged files.</summary>
     public const string RootFolderName = "content";

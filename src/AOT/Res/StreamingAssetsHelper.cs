@@ -2,7 +2,7 @@ using System.Text.Json;
 using Engine;
 
 /// <summary>Answers whether a content file ships inside the app, from the built-in manifest read once.</summary>
-public static class StreamingAssetsHelper
+internal static class StreamingAssetsHelper
 {
     private static readonly HashSet<string> _cacheData = new(StringComparer.Ordinal);
     private static bool _isInit;

@@ -4,7 +4,7 @@ public partial class AOTGameRoot
     /// Exists for ahead-of-time builds that must keep the configuration tables' decoders for the
     /// downloaded code. The table decoders of this runtime are always present, so the list stays empty.
     /// </summary>
-    public class TypeIn
+    internal class TypeIn
     {
         /// <summary>The decoder types kept for the downloaded code.</summary>
         public List<Type> typeList = [];

@@ -8,10 +8,10 @@ using Engine;
 public partial class AOTGameRoot : SingletonMonoBehavior<AOTGameRoot>
 {
     /// <summary>Stored-preference key of the consent flag (1 after agreeing, 0 after refusing).</summary>
-    public static readonly string PrivacyCheck = "PrivacyCheck";
+    internal static readonly string PrivacyCheck = "PrivacyCheck";
 
     /// <summary>Stored-preference key of the local content version string.</summary>
-    public static readonly string PlayerPrefsName_Version = "PlayerPrefsName_Version";
+    internal static readonly string PlayerPrefsName_Version = "PlayerPrefsName_Version";
 
     /// <summary>The mode handed to <see cref="ResMgr.Init"/>; host mode whatever the scene holds.</summary>
     public PlayMode playMode;
@@ -35,7 +35,7 @@ public partial class AOTGameRoot : SingletonMonoBehavior<AOTGameRoot>
     public bool needForceUpdate;
 
     /// <summary>The stored local content version string, "" when nothing is stored.</summary>
-    public static string VersionStr
+    internal static string VersionStr
     {
         get => Preferences.GetString(PlayerPrefsName_Version, "");
         set

@@ -1,5 +1,5 @@
 /// <summary>The host of the launcher's resumable routines; it survives scene changes.</summary>
-public class CoroutineRoot : SingletonMonoBehavior<CoroutineRoot>
+internal class CoroutineRoot : SingletonMonoBehavior<CoroutineRoot>
 {
     /// <inheritdoc />
     protected override void Start()

@@ -4,10 +4,10 @@ using Engine;
 public class AOTBaseUI : Component
 {
     /// <summary>The panel's name, set by <see cref="AOTUIMgr"/> when it makes the panel.</summary>
-    public string uiName = "";
+    internal string uiName { get; set; } = "";
 
     /// <summary>The panel's kind; the manager does not consult it.</summary>
-    public AOTUIType uiType;
+    internal AOTUIType uiType { get; set; }
 
     /// <summary>Makes the panel's object visible; subclasses call this first.</summary>
     public virtual void OnShow(object? param) => GameObject.SetActive(true);

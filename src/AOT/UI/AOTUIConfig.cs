@@ -1,5 +1,5 @@
 /// <summary>The launcher's panels: names, template paths among the built-in resources, and kinds.</summary>
-public static class AOTUIConfig
+internal static class AOTUIConfig
 {
     /// <summary>The consent and loading panel.</summary>
     public static readonly string UIPrivacy = "UIPrivacy";

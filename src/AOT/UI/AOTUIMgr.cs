@@ -4,7 +4,7 @@ using Engine;
 /// Loads, shows and hides the launcher's panels by name. Normal panels are made once and reused;
 /// stacked panels are made anew on every show, the top of the stack being the one in front.
 /// </summary>
-public class AOTUIMgr : Singleton<AOTUIMgr>
+internal class AOTUIMgr : Singleton<AOTUIMgr>
 {
     private readonly List<AOTBaseUI> normalUI = [];
     private readonly Stack<AOTBaseUI> uiStacks = new();

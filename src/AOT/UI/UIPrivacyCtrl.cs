@@ -49,10 +49,10 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     public UIButton? retryBtn;
 
     /// <summary>While true the bar is frozen (consent or opening sequence in progress).</summary>
-    public bool isShowPrivacy;
+    internal bool isShowPrivacy { get; private set; }
 
     /// <summary>The last download fraction reported, 0 to 1.</summary>
-    public float downloadingPercent;
+    internal float downloadingPercent { get; private set; }
 
     private readonly LoadingBar bar = new();
 
@@ -63,14 +63,14 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     private bool failureShown;
 
     /// <summary>Seconds that the timed part of the bar takes to fill at normal speed.</summary>
-    public float maxLoadingTime
+    internal float maxLoadingTime
     {
         get => bar.maxLoadingTime;
         set => bar.maxLoadingTime = value;
     }
 
     /// <summary>Seconds of the timed fill counted so far.</summary>
-    public float curLoadingTime
+    internal float curLoadingTime
     {
         get => bar.curLoadingTime;
         set => bar.curLoadingTime = value;
@@ -111,7 +111,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>Agree: the opening sequence starts, and the consent is stored.</summary>
-    public void OnClickAgreeBtn()
+    internal void OnClickAgreeBtn()
     {
         StartRoutine(ShowOpenGame());
         Preferences.SetInt(AOTGameRoot.PrivacyCheck, 1);
@@ -119,7 +119,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>Disagree: the refusal is stored and the app quits.</summary>
-    public void OnClickDisAgreeBtn()
+    internal void OnClickDisAgreeBtn()
     {
         Preferences.SetInt(AOTGameRoot.PrivacyCheck, 0);
         Preferences.Save();
@@ -127,7 +127,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>Opens the privacy-policy page in the system's browser.</summary>
-    public void OnClickPrivacyBtn()
+    internal void OnClickPrivacyBtn()
     {
         try
         {
@@ -140,7 +140,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>Retry: hides the button and runs the failed step of the update run again.</summary>
-    public void OnClickRetryBtn()
+    internal void OnClickRetryBtn()
     {
         retryBtn?.GameObject.SetActive(false);
         failureShown = false;
@@ -150,7 +150,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>Turns a status change of the update run into the status text.</summary>
-    public void OnFsmResStatusChange(AOTEventMsg msg)
+    internal void OnFsmResStatusChange(AOTEventMsg msg)
     {
         if (msg is not AOTEventMsg.AOTFsmResStatusChangeEventMsg change)
         {
@@ -307,7 +307,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     }
 
     /// <summary>What the panel is shown with.</summary>
-    public class PrivacyParam
+    internal class PrivacyParam
     {
         /// <summary>Whether the consent block is shown.</summary>
         public bool isShowPrivacy;

@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>The scene's panel root: the rectangles that launcher panels and the game's overlays are placed in.</summary>
-public class UIRoot : SingletonMonoBehavior<UIRoot>
+internal class UIRoot : SingletonMonoBehavior<UIRoot>
 {
     /// <summary>A full-screen mask for the game code.</summary>
     public GameObject? mask;

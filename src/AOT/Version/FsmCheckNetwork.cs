@@ -3,7 +3,7 @@ using Assets.Security;
 using Engine;
 
 /// <summary>Marks the network check of the update run and moves on; also offers a reachability probe.</summary>
-public class FsmCheckNetwork : FsmNode
+internal class FsmCheckNetwork : FsmNode
 {
     /// <summary>Longest answer body the probe reads.</summary>
     internal const int ProbeBodyBytes = 64 * 1024;

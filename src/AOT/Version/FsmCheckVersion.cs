@@ -7,7 +7,7 @@ using Engine;
 /// Keeps the stored content version in step with the installed package and, in host mode, compares
 /// it with the server's version file; always moves on to <see cref="FsmResInitialize"/>.
 /// </summary>
-public class FsmCheckVersion : FsmNode
+internal class FsmCheckVersion : FsmNode
 {
     /// <summary>Name of the version file under the content root.</summary>
     internal const string VersionFileName = "VERSION.txt";

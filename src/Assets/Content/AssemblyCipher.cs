@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Assets.Content;
 
 /// <summary>AES-128-CBC with PKCS#7 padding, the form in which code assemblies are published.</summary>
-public static class AssemblyCipher
+internal static class AssemblyCipher
 {
     public static byte[] Encrypt(ReadOnlySpan<byte> plain, byte[] key, byte[] iv)
     {

@@ -5,7 +5,7 @@ namespace Assets.Content;
 /// platform directory plus the content version, the package's version file, its signed manifest and
 /// its files, all in one flat folder.
 /// </summary>
-public static class ContentLayout
+internal static class ContentLayout
 {
     /// <summary>The content version file at the content root.</summary>
     public const string VersionFileName = "VERSION.txt";

@@ -5,7 +5,7 @@ namespace Assets.Content;
 /// separators ("Assets/Artwork/_SceneInit/Root.json"), and the same path without its last extension
 /// ("Assets/Artwork/_SceneInit/Root") unless another file would serve that short form too.
 /// </summary>
-public static class ContentLocations
+internal static class ContentLocations
 {
     public static Dictionary<string, List<string>> Assign(IEnumerable<string> relativePaths)
     {

@@ -1,7 +1,7 @@
 namespace Assets.Content;
 
 /// <summary>The one-byte XOR with which scrambled content files are stored; its own inverse.</summary>
-public static class XorScrambler
+internal static class XorScrambler
 {
     public static void Apply(Span<byte> bytes, byte key)
     {

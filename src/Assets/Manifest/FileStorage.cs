@@ -1,7 +1,7 @@
 namespace Assets.Manifest;
 
 /// <summary>How a package file is stored on the server, in the cache and in the built-in folder.</summary>
-public enum FileStorage
+internal enum FileStorage
 {
     /// <summary>The file's bytes are the content.</summary>
     Plain = 0,

@@ -1,7 +1,7 @@
 namespace Assets.Manifest;
 
 /// <summary>One file of a package: its stored name (its SHA-256), size and hash of the stored bytes, how it is stored and the locations it serves.</summary>
-public sealed record ManifestFile
+internal sealed record ManifestFile
 {
     public required string Name { get; init; }
 

@@ -8,7 +8,7 @@ namespace Assets.Manifest;
 /// private key of its settings; the client checks with the public key of its settings before it
 /// trusts any file the manifest names.
 /// </summary>
-public static class ManifestSignature
+internal static class ManifestSignature
 {
     /// <summary>Signs manifest bytes; returns the base64 text stored beside the manifest.</summary>
     public static string Sign(ReadOnlySpan<byte> manifestBytes, string privateKeyPem)

@@ -8,7 +8,7 @@ namespace Assets.Manifest;
 /// The manifest of one package version: every file with its name, size, SHA-256, storage and the
 /// locations it serves. Its bytes are what the content builder signs.
 /// </summary>
-public sealed class PackageManifest
+internal sealed class PackageManifest
 {
     /// <summary>The format number written by this code.</summary>
     public const int CurrentFormat = 1;

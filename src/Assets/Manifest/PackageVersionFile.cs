@@ -4,7 +4,7 @@ using Assets.Security;
 namespace Assets.Manifest;
 
 /// <summary>The package's version file on the server: which manifest version is current.</summary>
-public sealed record PackageVersionFile(string PackageName, string PackageVersion)
+internal sealed record PackageVersionFile(string PackageName, string PackageVersion)
 {
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>Loads every code assembly the app is built from, so that a scan of the loaded assemblies sees all of them.</summary>
-public static class AppAssemblies
+internal static class AppAssemblies
 {
     /// <summary>
     /// Loads the app's own assemblies: every project library listed in the entry assembly's

@@ -10,7 +10,7 @@ public interface IFrameClock
 }
 
 /// <summary>Real elapsed time, counted from the first frame (so start-up and the splash do not land in the first frame's delta).</summary>
-public sealed class RealClock : IFrameClock
+internal sealed class RealClock : IFrameClock
 {
     private readonly Stopwatch watch = new();
 

@@ -7,6 +7,6 @@ namespace Net;
 
 /// <summary>Passes every arriving <see cref="A2C_Disconnect"/> to the listeners registered for it.</summary>
 [MessageHandler]
-public sealed class A2C_DisconnectHandler : AMHandler<A2C_Disconnect>
+internal sealed class A2C_DisconnectHandler : AMHandler<A2C_Disconnect>
 {
 }

@@ -7,6 +7,6 @@ namespace Net;
 
 /// <summary>Passes every arriving <see cref="C2A_DataReport"/> to the listeners registered for it.</summary>
 [MessageHandler]
-public sealed class C2A_DataReportHandler : AMHandler<C2A_DataReport>
+internal sealed class C2A_DataReportHandler : AMHandler<C2A_DataReport>
 {
 }

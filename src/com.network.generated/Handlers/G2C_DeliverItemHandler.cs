@@ -7,6 +7,6 @@ namespace Net;
 
 /// <summary>Passes every arriving <see cref="G2C_DeliverItem"/> to the listeners registered for it.</summary>
 [MessageHandler]
-public sealed class G2C_DeliverItemHandler : AMHandler<G2C_DeliverItem>
+internal sealed class G2C_DeliverItemHandler : AMHandler<G2C_DeliverItem>
 {
 }

@@ -7,6 +7,6 @@ namespace Net;
 
 /// <summary>Passes every arriving <see cref="G2C_KickPlayer"/> to the listeners registered for it.</summary>
 [MessageHandler]
-public sealed class G2C_KickPlayerHandler : AMHandler<G2C_KickPlayer>
+internal sealed class G2C_KickPlayerHandler : AMHandler<G2C_KickPlayer>
 {
 }

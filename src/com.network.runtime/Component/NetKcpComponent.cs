@@ -88,7 +88,7 @@ public class NetKcpComponent : NetComponent
     public Session? GetSession(long id) => sessions.GetValueOrDefault(id);
 
     /// <summary>The session under <paramref name="channelId"/>, made when there is none.</summary>
-    public Session AddChildWithId(long channelId, AService service)
+    internal Session AddChildWithId(long channelId, AService service)
     {
         if (sessions.TryGetValue(channelId, out var session))
         {
@@ -101,7 +101,7 @@ public class NetKcpComponent : NetComponent
     }
 
     /// <summary>The service's read callback.</summary>
-    public void OnRead(long channelId, MemoryStream stream)
+    internal void OnRead(long channelId, MemoryStream stream)
     {
         if (!sessions.TryGetValue(channelId, out var session))
         {
@@ -113,7 +113,7 @@ public class NetKcpComponent : NetComponent
     }
 
     /// <summary>The service's error callback: the session takes the error and is disposed.</summary>
-    public void OnError(long channelId, int error)
+    internal void OnError(long channelId, int error)
     {
         if (!sessions.TryGetValue(channelId, out var session))
         {
@@ -125,7 +125,7 @@ public class NetKcpComponent : NetComponent
     }
 
     /// <summary>The service's accept callback.</summary>
-    public void OnAccept(long channelId, IPEndPoint endpoint) => AddChildWithId(channelId, Service!).RemoteAddress = endpoint;
+    internal void OnAccept(long channelId, IPEndPoint endpoint) => AddChildWithId(channelId, Service!).RemoteAddress = endpoint;
 
     protected override void Awake() => Init(SessionStreamDispatcherType.SessionStreamDispatcherClientOuter);
 

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>The live services; the end-of-frame send step walks them.</summary>
-public static class NetServices
+internal static class NetServices
 {
     private static AService[] snapshot = [];
     private static bool changed;

@@ -4,7 +4,7 @@ namespace Net;
 
 /// <summary>The client's dispatcher for outer packets (opcode at offset 0, positioned at the body).</summary>
 [SessionStreamDispatcher(SessionStreamDispatcherType.SessionStreamDispatcherClientOuter)]
-public sealed class SessionStreamDispatcherClientOuter : ISessionStreamDispatcher
+internal sealed class SessionStreamDispatcherClientOuter : ISessionStreamDispatcher
 {
     /// <exception cref="InvalidOperationException">The opcode has no message type.</exception>
     public void Dispatch(Session session, MemoryStream stream)

@@ -7,11 +7,13 @@ public static class SessionStreamDispatcherManager
 {
     public const int MaxDispatcherType = 100;
 
-    public static ISessionStreamDispatcher?[] Dispatchers { get; private set; } = new ISessionStreamDispatcher?[MaxDispatcherType];
+    private static ISessionStreamDispatcher?[] dispatchers = new ISessionStreamDispatcher?[MaxDispatcherType];
+
+    public static IReadOnlyList<ISessionStreamDispatcher?> Dispatchers => dispatchers;
 
     public static void Init()
     {
-        var dispatchers = new ISessionStreamDispatcher?[MaxDispatcherType];
+        var built = new ISessionStreamDispatcher?[MaxDispatcherType];
         foreach (var type in EventSystem.GetTypes(typeof(SessionStreamDispatcherAttribute)))
         {
             var marker = (SessionStreamDispatcherAttribute)type.GetCustomAttributes(typeof(SessionStreamDispatcherAttribute), true)[0];
@@ -27,16 +29,16 @@ public static class SessionStreamDispatcherManager
                 continue;
             }
 
-            dispatchers[marker.Type] = dispatcher;
+            built[marker.Type] = dispatcher;
         }
 
-        Dispatchers = dispatchers;
+        dispatchers = built;
     }
 
     /// <exception cref="InvalidOperationException">No dispatcher serves <paramref name="type"/>.</exception>
-    public static void Dispatch(int type, Session session, MemoryStream stream)
+    internal static void Dispatch(int type, Session session, MemoryStream stream)
     {
-        var dispatcher = (uint)type < MaxDispatcherType ? Dispatchers[type] : null;
+        var dispatcher = (uint)type < MaxDispatcherType ? dispatchers[type] : null;
         if (dispatcher is null)
         {
             throw new InvalidOperationException("maybe your NetInnerComponent or NetOuterComponent not set SessionStreamDispatcherType");

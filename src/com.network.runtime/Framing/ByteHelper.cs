@@ -4,7 +4,7 @@ using System.Text;
 namespace Net;
 
 /// <summary>Little-endian writers into existing arrays, and byte-to-text helpers.</summary>
-public static class ByteHelper
+internal static class ByteHelper
 {
     public static void WriteTo(this byte[] bytes, int offset, byte num) => bytes[offset] = num;
 

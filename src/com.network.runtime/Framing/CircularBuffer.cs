@@ -6,10 +6,10 @@ namespace Net;
 /// A first-in-first-out byte stream made of 8,192-byte chunks, used as a channel's receive and send
 /// buffer. Released chunks are kept for reuse, so a channel in steady state allocates nothing.
 /// </summary>
-public sealed class CircularBuffer : Stream
+internal sealed class CircularBuffer : Stream
 {
     /// <summary>Size of every chunk.</summary>
-    public int ChunkSize = 8192;
+    public readonly int ChunkSize = 8192;
 
     private readonly Queue<byte[]> bufferQueue = new();
     private readonly Queue<byte[]> bufferCache = new();

@@ -23,9 +23,9 @@ public struct Packet
     /// <summary>Offset of the opcode in a received outer packet.</summary>
     public const int KcpOpcodeIndex = 0;
 
-    public ushort Opcode;
+    internal ushort Opcode;
 
-    public long ActorId;
+    internal long ActorId;
 
-    public MemoryStream MemoryStream;
+    internal MemoryStream MemoryStream;
 }

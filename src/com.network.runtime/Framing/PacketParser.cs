@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Net;
 
 /// <summary>Cuts a channel's receive buffer into packets by their size prefix.</summary>
-public sealed class PacketParser
+internal sealed class PacketParser
 {
     /// <summary>Width of an outer size field.</summary>
     public const int OuterPacketSizeLength = 2;

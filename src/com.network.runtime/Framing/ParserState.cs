@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>What the packet parser waits for.</summary>
-public enum ParserState
+internal enum ParserState
 {
     PacketSize = 0,
     PacketBody = 1,

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>Framing of a service's channels.</summary>
-public enum ServiceType
+internal enum ServiceType
 {
     /// <summary>Client-to-server: 2-byte size, opcode, body.</summary>
     Outer = 0,

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>A push handler: receives the pushed messages of one type.</summary>
-public interface IMHandler
+internal interface IMHandler
 {
     /// <summary>Delivers one pushed message.</summary>
     void Handle(Session session, object message);

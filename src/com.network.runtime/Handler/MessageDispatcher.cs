@@ -7,7 +7,7 @@ namespace Net;
 public static class MessageDispatcher
 {
     /// <summary>Handler per opcode.</summary>
-    public static Dictionary<ushort, IMHandler> Handlers { get; } = [];
+    internal static Dictionary<ushort, IMHandler> Handlers { get; } = [];
 
     /// <summary>Rebuilds the table from the classes marked with <see cref="MessageHandlerAttribute"/>.</summary>
     /// <exception cref="InvalidOperationException">A handler's message type has no opcode.</exception>
@@ -40,7 +40,7 @@ public static class MessageDispatcher
     }
 
     /// <summary>Registers a handler; the first handler of an opcode stays, a second is reported.</summary>
-    public static void RegisterHandler(ushort opcode, IMHandler handler)
+    internal static void RegisterHandler(ushort opcode, IMHandler handler)
     {
         if (Handlers.TryAdd(opcode, handler))
         {

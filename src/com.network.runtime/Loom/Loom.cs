@@ -26,7 +26,7 @@ public static class Loom
     /// Time one drain may take. What is left waits for the next frame's drain, so a burst of socket
     /// work cannot hold the frame; at least one action runs per drain.
     /// </summary>
-    public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+    public static TimeSpan DrainBudget { get; internal set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>The steady clock the backlog warning is spaced by, in stopwatch ticks (test seam).</summary>
     internal static Func<long> WarningClock { get; set; } = Stopwatch.GetTimestamp;

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>A plain response without an opcode (it cannot be encoded).</summary>
-public sealed class ErrorResponse : IResponse
+internal sealed class ErrorResponse : IResponse
 {
     public int Error { get; set; }
 

@@ -12,7 +12,7 @@ namespace Net;
 /// <see cref="IsSecret"/>) are written as "***" so that logs never carry secrets; the wire
 /// encoding is not affected.
 /// </summary>
-public static class MessageText
+internal static class MessageText
 {
     /// <summary>The text that replaces a secret member's value.</summary>
     public const string Mask = "***";

@@ -3,7 +3,7 @@ using Engine;
 namespace Net;
 
 /// <summary>Opcode classification and the message-traffic log (debug and development builds only).</summary>
-public static class OpcodeHelper
+internal static class OpcodeHelper
 {
     private static readonly HashSet<ushort> ignoreDebugLogMessageSet = [Opcode.C2G_Ping, Opcode.G2C_Ping];
 

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>Opcode ranges.</summary>
-public static class OpcodeRangeDefine
+internal static class OpcodeRangeDefine
 {
     /// <summary>Lowest Protocol Buffers opcode.</summary>
     public const ushort PbMinOpcode = 10001;

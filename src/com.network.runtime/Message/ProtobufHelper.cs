@@ -7,7 +7,7 @@ namespace Net;
 /// The Protocol Buffers body codec, driven by the declared field numbers: plain varints for signed
 /// integers, non-packed repeated fields, default values not written, unknown fields skipped.
 /// </summary>
-public static class ProtobufHelper
+internal static class ProtobufHelper
 {
     private static readonly RuntimeTypeModel Model = CreateModel();
 

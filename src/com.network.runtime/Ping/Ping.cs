@@ -30,7 +30,7 @@ public sealed class Ping : IDisposable
     }
 
     /// <summary>Last round-trip time of any ping in ms; 460 after a ping ends by failure or disposal.</summary>
-    public static long PingValue { get; set; }
+    public static long PingValue { get; private set; }
 
     /// <summary>Label used in log lines.</summary>
     public long Id { get; set; }

@@ -70,10 +70,10 @@ public static partial class EventSystem
     }
 
     /// <summary>The concrete types carrying a marker; a shared empty list when none does.</summary>
-    public static List<Type> GetTypes(Type attributeType) => types[attributeType];
+    public static IReadOnlyList<Type> GetTypes(Type attributeType) => types[attributeType];
 
     /// <summary>Every registered type by full name.</summary>
-    public static Dictionary<string, Type> GetTypes() => allTypes;
+    public static IReadOnlyDictionary<string, Type> GetTypes() => allTypes;
 
     /// <summary>The type registered under a full name.</summary>
     /// <exception cref="KeyNotFoundException">No type is registered under the name.</exception>

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>A call waiting for its response: the request and the pooled task that the response completes.</summary>
-public readonly struct RpcInfo
+internal readonly struct RpcInfo
 {
     public RpcInfo(IRequest request)
     {

@@ -17,15 +17,15 @@ public sealed class Session : IDisposable
     public int IdleChecker = 2000;
 
     /// <summary>The service that carries this session's channel.</summary>
-    public AService AService;
+    public readonly AService AService;
 
     /// <summary>The keep-alive ping, when the game code started one; disposed with the session.</summary>
     public Ping? ping;
 
     /// <summary>The calls waiting for their response, by call number.</summary>
-    public readonly Dictionary<int, RpcInfo> requestCallbacks = [];
+    internal readonly Dictionary<int, RpcInfo> requestCallbacks = [];
 
-    public Session(long id, AService aService)
+    internal Session(long id, AService aService)
     {
         Id = id;
         AService = aService;
@@ -36,21 +36,21 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>The last call number handed out, shared by every session of the process.</summary>
-    public static int RpcId { get; set; }
+    public static int RpcId { get; private set; }
 
     /// <summary>Equals the channel id; 0 once disposed.</summary>
-    public long Id { get; set; }
+    public long Id { get; internal set; }
 
     /// <summary>Client time (ms) of the last received packet.</summary>
-    public long LastRecvTime { get; set; }
+    public long LastRecvTime { get; internal set; }
 
     /// <summary>Client time (ms) of the last send.</summary>
-    public long LastSendTime { get; set; }
+    public long LastSendTime { get; internal set; }
 
     /// <summary>The error code that ended the session; 0 unless the network component set one.</summary>
     public int Error { get; set; }
 
-    public IPEndPoint? RemoteAddress { get; set; }
+    public IPEndPoint? RemoteAddress { get; internal set; }
 
     public bool IsDisposed => Id == 0;
 
@@ -151,22 +151,26 @@ public sealed class Session : IDisposable
         AService.Send(Id, actorId, stream);
     }
 
-    /// <summary>Delivers a received response to the call waiting for it; a response nobody waits for is dropped.</summary>
-    public void OnRead(ushort opcode, IResponse response)
+    /// <summary>
+    /// Delivers a received response to the call waiting for it; a response nobody waits for is
+    /// dropped. Returns whether a call waited for it.
+    /// </summary>
+    public bool OnRead(ushort opcode, IResponse response)
     {
         OpcodeHelper.LogMsg(0, opcode, response);
         if (!requestCallbacks.Remove(response.RpcId, out var action))
         {
-            return;
+            return false;
         }
 
         if (ErrorCore.IsRpcNeedThrowException(response.Error))
         {
             action.Tcs.SetException(new RpcException(response.Error, $"Rpc error, request: {action.Request} response: {response}"));
-            return;
+            return true;
         }
 
         action.Tcs.SetResult(response);
+        return true;
     }
 
     /// <summary>Closes the channel and fails every pending call with <see cref="Error"/>; runs once.</summary>

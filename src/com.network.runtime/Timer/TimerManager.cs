@@ -35,7 +35,7 @@ public static class TimerManager
 
     /// <summary>Builds the handler table from the classes marked with <see cref="TimerAttribute"/>.</summary>
     /// <exception cref="InvalidOperationException">A marker names a slot outside 0 to 9999.</exception>
-    public static void Init()
+    internal static void Init()
     {
         var table = new ITimer?[TimeTypeMax];
         foreach (var type in TimerRuntimeSeam.HandlerTypes)
@@ -62,7 +62,7 @@ public static class TimerManager
     }
 
     /// <summary>One timer pass: frame timers, then every timer whose time has come, in due order.</summary>
-    public static void Update()
+    internal static void Update()
     {
         RunFrameTimers();
 

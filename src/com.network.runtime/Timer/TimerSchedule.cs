@@ -45,7 +45,7 @@ internal sealed class TimerSchedule
         minTime = 0;
     }
 
-    public readonly record struct DueTime(long Time, long Order) : IComparable<DueTime>
+    internal readonly record struct DueTime(long Time, long Order) : IComparable<DueTime>
     {
         public int CompareTo(DueTime other)
         {

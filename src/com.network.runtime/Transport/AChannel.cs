@@ -3,7 +3,7 @@ using System.Net;
 namespace Net;
 
 /// <summary>One connection of a service; <see cref="Id"/> is 0 once disposed.</summary>
-public abstract class AChannel : IDisposable
+internal abstract class AChannel : IDisposable
 {
     public long Id { get; protected set; }
 

@@ -12,62 +12,62 @@ public abstract class AService : IDisposable
     private long acceptIdGenerater = 1;
 
     /// <summary>Framing of all channels of this service.</summary>
-    public ServiceType ServiceType { get; protected set; }
+    internal ServiceType ServiceType { get; private protected set; }
 
     /// <summary>A channel was accepted: (channel id, remote endpoint).</summary>
-    public Action<long, IPEndPoint>? AcceptCallback;
+    internal Action<long, IPEndPoint>? AcceptCallback;
 
     /// <summary>A channel failed and was removed: (channel id, error code).</summary>
-    public Action<long, int>? ErrorCallback;
+    internal Action<long, int>? ErrorCallback;
 
     /// <summary>
     /// A whole packet arrived on a channel: (channel id, packet without its size field). The stream is
     /// the channel's and is reused for its next packet: decode it within the callback.
     /// </summary>
-    public Action<long, MemoryStream>? ReadCallback;
+    internal Action<long, MemoryStream>? ReadCallback;
 
-    public abstract void Update();
+    internal abstract void Update();
 
     /// <summary>Closes and drops a channel; no callback runs.</summary>
-    public abstract void Remove(long id);
+    internal abstract void Remove(long id);
 
-    public abstract bool IsDispose();
+    internal abstract bool IsDispose();
 
     /// <summary>Creates a connect channel under the id unless one exists.</summary>
-    public abstract void Get(long id, IPEndPoint address);
+    internal abstract void Get(long id, IPEndPoint address);
 
     public abstract void Dispose();
 
     /// <summary>Sends a message buffer (actor id, opcode, body) on a channel.</summary>
-    public abstract void Send(long channelId, long actorId, MemoryStream stream);
+    internal abstract void Send(long channelId, long actorId, MemoryStream stream);
 
     /// <summary>Next connect-channel id: a descending upper half and the given lower half.</summary>
-    public long CreateConnectChannelId(uint localConn) => (--connectIdGenerater & 0xFFFFFFFF) << 32 | localConn;
+    internal long CreateConnectChannelId(uint localConn) => (--connectIdGenerater & 0xFFFFFFFF) << 32 | localConn;
 
     /// <summary>Next accept-channel id: an ascending upper half and the given lower half.</summary>
-    public long CreateAcceptChannelId(uint localConn) => (++acceptIdGenerater & 0xFFFFFFFF) << 32 | localConn;
+    internal long CreateAcceptChannelId(uint localConn) => (++acceptIdGenerater & 0xFFFFFFFF) << 32 | localConn;
 
     /// <summary>A random local connection number with bit 30 set.</summary>
-    public uint CreateRandomLocalConn() => RandomHelper.RandUInt32() | (1u << 30);
+    internal uint CreateRandomLocalConn() => RandomHelper.RandUInt32() | (1u << 30);
 
-    public void OnAccept(long channelId, IPEndPoint endpoint) =>
+    internal void OnAccept(long channelId, IPEndPoint endpoint) =>
         (AcceptCallback ?? throw new InvalidOperationException("The service has no accept callback."))(channelId, endpoint);
 
-    public void OnRead(long channelId, MemoryStream stream) =>
+    internal void OnRead(long channelId, MemoryStream stream) =>
         (ReadCallback ?? throw new InvalidOperationException("The service has no read callback."))(channelId, stream);
 
     /// <summary>Removes the channel, then reports the error.</summary>
-    public void OnError(long channelId, int error)
+    internal void OnError(long channelId, int error)
     {
         Remove(channelId);
         ErrorCallback?.Invoke(channelId, error);
     }
 
-    public void Destroy() => Dispose();
+    internal void Destroy() => Dispose();
 
-    public void RemoveChannel(long channelId) => Remove(channelId);
+    internal void RemoveChannel(long channelId) => Remove(channelId);
 
-    public void SendStream(long channelId, long actorId, MemoryStream stream) => Send(channelId, actorId, stream);
+    internal void SendStream(long channelId, long actorId, MemoryStream stream) => Send(channelId, actorId, stream);
 
-    public void GetOrCreate(long id, IPEndPoint address) => Get(id, address);
+    internal void GetOrCreate(long id, IPEndPoint address) => Get(id, address);
 }

@@ -1,7 +1,7 @@
 namespace Net;
 
 /// <summary>How a channel came to be.</summary>
-public enum ChannelType
+internal enum ChannelType
 {
     /// <summary>The channel connected out.</summary>
     Connect = 0,

@@ -9,7 +9,7 @@ namespace Net;
 /// and two socket operation contexts. Socket completions are carried to the main thread through
 /// <see cref="Loom"/>; all other work runs there.
 /// </summary>
-public sealed class TChannel : AChannel
+internal sealed class TChannel : AChannel
 {
     /// <summary>Largest outer size field: opcode plus body.</summary>
     public const int MaxOuterPacketSize = ushort.MaxValue;

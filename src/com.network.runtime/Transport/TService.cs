@@ -20,14 +20,14 @@ public sealed class TService : AService
     private int acceptedCount;
 
     /// <summary>A connect-only service.</summary>
-    public TService(ServiceType serviceType)
+    internal TService(ServiceType serviceType)
     {
         ServiceType = serviceType;
         guard = new ListenerGuard(() => ListenEndPoint, () => Loom.Post(AcceptAsync));
     }
 
     /// <summary>A service that also listens on <paramref name="endpoint"/>; accepting starts at the next drain of the main-thread queue.</summary>
-    public TService(IPEndPoint endpoint, ServiceType serviceType)
+    internal TService(IPEndPoint endpoint, ServiceType serviceType)
         : this(serviceType)
     {
         acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -56,7 +56,7 @@ public sealed class TService : AService
     /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
     public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
 
-    public override void Get(long id, IPEndPoint address)
+    internal override void Get(long id, IPEndPoint address)
     {
         if (!idChannels.ContainsKey(id))
         {
@@ -64,17 +64,17 @@ public sealed class TService : AService
         }
     }
 
-    public TChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+    internal TChannel? Get(long id) => idChannels.GetValueOrDefault(id);
 
     /// <summary>Creates a connect channel under <paramref name="id"/>.</summary>
-    public TChannel Create(IPEndPoint endpoint, long id)
+    internal TChannel Create(IPEndPoint endpoint, long id)
     {
         var channel = new TChannel(id, endpoint, this);
         idChannels[id] = channel;
         return channel;
     }
 
-    public override void Remove(long id)
+    internal override void Remove(long id)
     {
         if (idChannels.Remove(id, out var channel))
         {
@@ -87,7 +87,7 @@ public sealed class TService : AService
         }
     }
 
-    public override void Send(long channelId, long actorId, MemoryStream stream)
+    internal override void Send(long channelId, long actorId, MemoryStream stream)
     {
         try
         {
@@ -108,13 +108,13 @@ public sealed class TService : AService
         }
     }
 
-    public override void Update()
+    internal override void Update()
     {
         idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
         NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 
-    public override bool IsDispose() => m_DisposeCalled;
+    internal override bool IsDispose() => m_DisposeCalled;
 
     public override void Dispose()
     {

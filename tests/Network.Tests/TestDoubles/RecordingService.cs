@@ -3,7 +3,7 @@ using System.Net;
 namespace Net.Tests;
 
 /// <summary>A listening service on 127.0.0.1 that records its accepts and errors and drops what it reads; always dispose.</summary>
-public sealed class RecordingService : IDisposable
+internal sealed class RecordingService : IDisposable
 {
     public RecordingService(ServiceType serviceType)
     {

@@ -55,12 +55,11 @@ public sealed class CountingDispatcher : ISessionStreamDispatcher
         if (message is IResponse response)
         {
             Interlocked.Increment(ref responses);
-            if (!session.requestCallbacks.ContainsKey(response.RpcId))
+            if (!session.OnRead(opcode, response))
             {
                 Interlocked.Increment(ref unmatched);
             }
 
-            session.OnRead(opcode, response);
             return;
         }
 

@@ -12,7 +12,7 @@ internal static class HandlerEmitter
         w.Line("namespace Net;").Line();
         w.Line($"/// <summary>Passes every arriving <see cref=\"{message.Name}\"/> to the listeners registered for it.</summary>");
         w.Line("[MessageHandler]");
-        w.Line($"public sealed class {message.Name}Handler : AMHandler<{message.Name}>");
+        w.Line($"internal sealed class {message.Name}Handler : AMHandler<{message.Name}>");
         w.Open().Close();
         return w.ToString();
     }

@@ -1,7 +1,7 @@
 using Assets;
 
 /// <summary>Deletes cached files that the manifest in use no longer needs; the run goes on whatever the outcome.</summary>
-public class FsmClearCache : FsmNode
+internal class FsmClearCache : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

@@ -4,7 +4,7 @@ using Assets;
 using Engine;
 
 /// <summary>Makes a downloader for every package file missing locally.</summary>
-public class FsmCreateDownloader : FsmNode
+internal class FsmCreateDownloader : FsmNode
 {
     /// <summary>Files downloaded at the same time.</summary>
     internal const int DownloadingMaxNumber = 50;

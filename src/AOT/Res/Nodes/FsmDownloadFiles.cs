@@ -4,7 +4,7 @@ using Assets;
 using Assets.Security;
 
 /// <summary>Downloads the missing files, reporting progress to the loading screen.</summary>
-public class FsmDownloadFiles : FsmNode
+internal class FsmDownloadFiles : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

@@ -1,5 +1,5 @@
 /// <summary>Reached only when there was nothing to download.</summary>
-public class FsmDownloadOver : FsmNode
+internal class FsmDownloadOver : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

@@ -4,21 +4,21 @@ using GFramework;
 public abstract class FsmNode : IStateNode
 {
     /// <summary>The machine this node belongs to.</summary>
-    protected StateMachine _machine = null!;
+    private protected StateMachine _machine = null!;
 
     /// <inheritdoc />
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 
     /// <inheritdoc />
     public abstract void OnEnter();
 
     /// <inheritdoc />
-    public void OnUpdate()
+    void IStateNode.OnUpdate()
     {
     }
 
     /// <inheritdoc />
-    public void OnExit()
+    void IStateNode.OnExit()
     {
     }
 }

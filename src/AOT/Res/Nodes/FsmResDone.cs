@@ -1,5 +1,5 @@
 /// <summary>End of the update run: the loading screen takes over from <see cref="ResMgr.isLoadFinish"/>.</summary>
-public class FsmResDone : FsmNode
+internal class FsmResDone : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

@@ -1,9 +1,9 @@
 using Assets;
 
-public partial class FsmResInitialize
+internal partial class FsmResInitialize
 {
     /// <summary>Reads content files stored by offset or scrambled.</summary>
-    public class GameDecryptionServices : IDecryptionServices
+    internal class GameDecryptionServices : IDecryptionServices
     {
         /// <summary>A content file loaded by offset starts its data 32 bytes in.</summary>
         public ulong LoadFromFileOffset(DecryptFileInfo fileInfo) => 32;
@@ -21,7 +21,7 @@ public partial class FsmResInitialize
     }
 
     /// <summary>Remote addresses of package files: the host URL, "/", and the file name.</summary>
-    public class RemoteServices : IRemoteServices
+    internal class RemoteServices : IRemoteServices
     {
         private readonly string _defaultHostServer;
         private readonly string _fallbackHostServer;
@@ -41,7 +41,7 @@ public partial class FsmResInitialize
     }
 
     /// <summary>Tells the manager which content files ship inside the app.</summary>
-    public class GameQueryServices : IBuiltinQueryServices
+    internal class GameQueryServices : IBuiltinQueryServices
     {
         /// <inheritdoc />
         public bool QueryStreamingAssets(string packageName, string fileName) => StreamingAssetsHelper.FileExists(packageName, fileName);

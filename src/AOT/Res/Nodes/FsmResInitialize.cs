@@ -4,7 +4,7 @@ using Assets.Security;
 using Engine;
 
 /// <summary>Initialises the content package "DefaultPackage" in the run's play mode.</summary>
-public partial class FsmResInitialize : FsmNode
+internal partial class FsmResInitialize : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

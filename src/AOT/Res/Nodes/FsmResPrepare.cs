@@ -1,5 +1,5 @@
 /// <summary>First node of the update run.</summary>
-public class FsmResPrepare : FsmNode
+internal class FsmResPrepare : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

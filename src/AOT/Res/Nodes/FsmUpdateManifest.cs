@@ -3,7 +3,7 @@ using Assets;
 using Assets.Security;
 
 /// <summary>Brings the package manifest to the version the server named, saving it as the local version.</summary>
-public class FsmUpdateManifest : FsmNode
+internal class FsmUpdateManifest : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

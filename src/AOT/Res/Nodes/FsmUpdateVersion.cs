@@ -4,7 +4,7 @@ using Assets.Security;
 using Engine;
 
 /// <summary>Asks the content server for the package's current version.</summary>
-public class FsmUpdateVersion : FsmNode
+internal class FsmUpdateVersion : FsmNode
 {
     /// <inheritdoc />
     public override void OnEnter()

@@ -11,7 +11,7 @@ namespace Net;
 /// through an <see cref="SslStream"/>. The handshake runs off the main thread; it and every read and
 /// write completion are carried to the main thread through <see cref="Loom"/>, where all other work runs.
 /// </summary>
-public sealed class TlsChannel : AChannel
+internal sealed class TlsChannel : AChannel
 {
     private readonly CircularBuffer recvBuffer = new();
     private readonly CircularBuffer sendBuffer = new();

@@ -25,7 +25,7 @@ public sealed class TlsService : AService
     private int acceptedCount;
 
     /// <summary>A connect-only service.</summary>
-    public TlsService(ServiceType serviceType)
+    internal TlsService(ServiceType serviceType)
     {
         ServiceType = serviceType;
         guard = new ListenerGuard(() => ListenEndPoint, () => Loom.Post(AcceptNext));
@@ -33,7 +33,7 @@ public sealed class TlsService : AService
 
     /// <summary>A service that also listens on <paramref name="endpoint"/>; accepting starts at the next drain of the main-thread queue.</summary>
     /// <exception cref="SocketException">The endpoint cannot be bound.</exception>
-    public TlsService(IPEndPoint endpoint, ServiceType serviceType, TlsServerOptions options)
+    internal TlsService(IPEndPoint endpoint, ServiceType serviceType, TlsServerOptions options)
         : this(serviceType)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -79,11 +79,11 @@ public sealed class TlsService : AService
     }
 
     /// <summary>Opens a connection whose server the system's trust must vouch for, under its address.</summary>
-    public override void Get(long id, IPEndPoint address) => Connect(id, address, TlsClientOptions.SystemTrust);
+    internal override void Get(long id, IPEndPoint address) => Connect(id, address, TlsClientOptions.SystemTrust);
 
-    public TlsChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+    internal TlsChannel? Get(long id) => idChannels.GetValueOrDefault(id);
 
-    public override void Remove(long id)
+    internal override void Remove(long id)
     {
         if (idChannels.Remove(id, out var channel))
         {
@@ -96,7 +96,7 @@ public sealed class TlsService : AService
         }
     }
 
-    public override void Send(long channelId, long actorId, MemoryStream stream)
+    internal override void Send(long channelId, long actorId, MemoryStream stream)
     {
         try
         {
@@ -117,13 +117,13 @@ public sealed class TlsService : AService
         }
     }
 
-    public override void Update()
+    internal override void Update()
     {
         idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
         NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 
-    public override bool IsDispose() => disposed;
+    internal override bool IsDispose() => disposed;
 
     public override void Dispose()
     {
