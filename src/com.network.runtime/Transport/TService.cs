@@ -110,7 +110,7 @@ public sealed class TService : AService
 
     public override void Update()
     {
-        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
+        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.Inbox.LastPacketAt);
         NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 

@@ -119,7 +119,7 @@ public sealed class TlsService : AService
 
     public override void Update()
     {
-        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
+        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.Inbox.LastPacketAt);
         NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
     }
 
