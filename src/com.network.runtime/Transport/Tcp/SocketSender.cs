@@ -3,48 +3,16 @@ using Engine;
 
 namespace Net;
 
-/// <summary>
-/// A TCP channel's sends from its <see cref="PacketOutbox"/>, on one reused
-/// <see cref="SocketAsyncEventArgs"/>. A completion on a socket thread only posts a cached delegate
-/// to <see cref="Loom"/>; it is taken and the outbox resumes on the main thread.
-/// </summary>
-internal sealed class SocketSender : IChannelSender, IDisposable
+/// <summary>A TCP channel's sends from its <see cref="PacketOutbox"/>; a completion resumes the outbox.</summary>
+internal sealed class SocketSender(Socket socket, PacketOutbox outbox, IPacketConnection connection)
+    : SocketOperation(socket, connection), IChannelSender
 {
-    private readonly SocketAsyncEventArgs args = new();
-    private readonly Socket socket;
-    private readonly PacketOutbox outbox;
-    private readonly IPacketConnection connection;
-    private readonly Action completed;
-
-    public SocketSender(Socket socket, PacketOutbox outbox, IPacketConnection connection)
-    {
-        this.socket = socket;
-        this.outbox = outbox;
-        this.connection = connection;
-        completed = OnCompleted;
-        args.Completed += OnSocketCompleted;
-    }
-
     /// <summary>The context sends run on (test seam for a send that fails as it starts).</summary>
-    internal SocketAsyncEventArgs Context => args;
+    internal SocketAsyncEventArgs Context => Args;
 
-    /// <summary>A send that fails as it starts closes the channel with <see cref="ErrorCore.ERR_SocketCantSend"/>.</summary>
     public bool Send(ArraySegment<byte> chunk)
     {
-        bool pending;
-        try
-        {
-            args.SetBuffer(chunk.Array, chunk.Offset, chunk.Count);
-            pending = socket.SendAsync(args);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            EngineLog.Error($"socket set buffer error: {chunk.Array!.Length}, {chunk.Offset} {connection.RemoteAddress}\n{e}");
-            outbox.StartFailed(ErrorCore.ERR_SocketCantSend);
-            return false;
-        }
-
-        if (pending)
+        if (!TryStart(chunk, out var pending) || pending)
         {
             return false;
         }
@@ -53,12 +21,16 @@ internal sealed class SocketSender : IChannelSender, IDisposable
         return true;
     }
 
-    public void Dispose() => args.Dispose();
+    protected override bool StartOn(Socket socket, SocketAsyncEventArgs args) => socket.SendAsync(args);
 
-    // Socket layer thread: only hand the completion to the main thread.
-    private void OnSocketCompleted(object? sender, SocketAsyncEventArgs e) => Loom.Post(completed);
+    /// <summary>Closes the channel with <see cref="ErrorCore.ERR_SocketCantSend"/>.</summary>
+    protected override void StartFailed(ArraySegment<byte> buffer, Exception e)
+    {
+        EngineLog.Error($"socket set buffer error: {buffer.Array!.Length}, {buffer.Offset} {Connection.RemoteAddress}\n{e}");
+        outbox.StartFailed(ErrorCore.ERR_SocketCantSend);
+    }
 
-    private void OnCompleted()
+    protected override void OnCompleted()
     {
         Take();
         outbox.Resume();
@@ -67,23 +39,10 @@ internal sealed class SocketSender : IChannelSender, IDisposable
     /// <summary>Takes a finished send off the outbox, or closes the channel when it failed.</summary>
     private void Take()
     {
-        if (connection.IsDisposed)
+        var count = TakeBytes();
+        if (count > 0)
         {
-            return;
+            outbox.Sent(count);
         }
-
-        if (args.SocketError != SocketError.Success)
-        {
-            connection.OnError((int)args.SocketError);
-            return;
-        }
-
-        if (args.BytesTransferred == 0)
-        {
-            connection.OnError(ErrorCore.ERR_PeerDisconnect);
-            return;
-        }
-
-        outbox.Sent(args.BytesTransferred);
     }
 }

@@ -2,53 +2,36 @@ using System.Net.Security;
 
 namespace Net;
 
-/// <summary>
-/// A TLS channel's reads into its <see cref="PacketInbox"/> from its <see cref="SslStream"/>. A read
-/// that does not finish at once has a cached continuation that only posts a cached delegate to
-/// <see cref="Loom"/>; it is taken and the turn continues on the main thread.
-/// </summary>
-internal sealed class SslStreamReceiver : IChannelReceiver
+/// <summary>A TLS channel's reads into its <see cref="PacketInbox"/>; a completion continues the inbox's turn.</summary>
+internal sealed class SslStreamReceiver(SslStream stream, PacketInbox inbox, IPacketConnection connection)
+    : SslStreamOperation(stream, connection), IChannelReceiver
 {
-    private readonly SslStream stream;
-    private readonly PacketInbox inbox;
-    private readonly IPacketConnection connection;
-    private readonly Action completed;
-    private readonly Action completedOnSocketThread;
     private ValueTask<int> pending;
-
-    public SslStreamReceiver(SslStream stream, PacketInbox inbox, IPacketConnection connection)
-    {
-        this.stream = stream;
-        this.inbox = inbox;
-        this.connection = connection;
-        completed = OnCompleted;
-        completedOnSocketThread = () => Loom.Post(completed);
-    }
 
     public int Receive(ArraySegment<byte> space)
     {
         ValueTask<int> read;
         try
         {
-            read = stream.ReadAsync(space.AsMemory());
+            read = Stream.ReadAsync(space.AsMemory());
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (FailsAsItStarts(e))
         {
-            connection.OnError(TlsStreamError.Code(e));
+            Connection.OnError(ErrorCode(e));
             return 0;
         }
 
         if (!read.IsCompleted)
         {
             pending = read;
-            read.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(completedOnSocketThread);
+            read.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(CompletedOnSocketThread);
             return 0;
         }
 
         return Take(read);
     }
 
-    private void OnCompleted()
+    protected override void OnCompleted()
     {
         var count = Take(pending);
         if (count > 0)
@@ -65,24 +48,20 @@ internal sealed class SslStreamReceiver : IChannelReceiver
         {
             count = read.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (FailsOnItsWay(e))
         {
-            if (!connection.IsDisposed)
-            {
-                connection.OnError(TlsStreamError.Code(e));
-            }
-
+            Failed(e);
             return 0;
         }
 
-        if (connection.IsDisposed)
+        if (Connection.IsDisposed)
         {
             return 0;
         }
 
         if (count == 0)
         {
-            connection.OnError(ErrorCore.ERR_PeerDisconnect);
+            Connection.OnError(ErrorCore.ERR_PeerDisconnect);
             return 0;
         }
 

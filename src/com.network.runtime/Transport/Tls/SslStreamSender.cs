@@ -2,29 +2,12 @@ using System.Net.Security;
 
 namespace Net;
 
-/// <summary>
-/// A TLS channel's writes from its <see cref="PacketOutbox"/> to its <see cref="SslStream"/>. A write
-/// that does not finish at once has a cached continuation that only posts a cached delegate to
-/// <see cref="Loom"/>; it is taken and the outbox resumes on the main thread.
-/// </summary>
-internal sealed class SslStreamSender : IChannelSender
+/// <summary>A TLS channel's writes from its <see cref="PacketOutbox"/>; a completion resumes the outbox.</summary>
+internal sealed class SslStreamSender(SslStream stream, PacketOutbox outbox, IPacketConnection connection)
+    : SslStreamOperation(stream, connection), IChannelSender
 {
-    private readonly SslStream stream;
-    private readonly PacketOutbox outbox;
-    private readonly IPacketConnection connection;
-    private readonly Action completed;
-    private readonly Action completedOnSocketThread;
     private ValueTask pending;
     private int pendingCount;
-
-    public SslStreamSender(SslStream stream, PacketOutbox outbox, IPacketConnection connection)
-    {
-        this.stream = stream;
-        this.outbox = outbox;
-        this.connection = connection;
-        completed = OnCompleted;
-        completedOnSocketThread = () => Loom.Post(completed);
-    }
 
     public bool Send(ArraySegment<byte> chunk)
     {
@@ -32,25 +15,25 @@ internal sealed class SslStreamSender : IChannelSender
         ValueTask write;
         try
         {
-            write = stream.WriteAsync(chunk.AsMemory());
+            write = Stream.WriteAsync(chunk.AsMemory());
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (FailsAsItStarts(e))
         {
-            outbox.StartFailed(TlsStreamError.Code(e));
+            outbox.StartFailed(ErrorCode(e));
             return false;
         }
 
         if (!write.IsCompleted)
         {
             pending = write;
-            write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(completedOnSocketThread);
+            write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(CompletedOnSocketThread);
             return false;
         }
 
         return Take(write);
     }
 
-    private void OnCompleted()
+    protected override void OnCompleted()
     {
         if (Take(pending))
         {
@@ -65,17 +48,13 @@ internal sealed class SslStreamSender : IChannelSender
         {
             write.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (FailsOnItsWay(e))
         {
-            if (!connection.IsDisposed)
-            {
-                connection.OnError(TlsStreamError.Code(e));
-            }
-
+            Failed(e);
             return false;
         }
 
-        if (connection.IsDisposed)
+        if (Connection.IsDisposed)
         {
             return false;
         }
