@@ -107,15 +107,11 @@ public sealed class TChannel : AChannel, IPacketConnection
     /// <summary>Closes the socket without any callback; later completions find it gone.</summary>
     public override void Dispose()
     {
-        if (Id == 0)
+        if (!MarkDisposed(Service))
         {
             return;
         }
 
-        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
-        var id = Id;
-        Id = 0;
-        Service.Remove(id);
         socket?.Close();
         receiver.Dispose();
         Sender.Dispose();
@@ -185,11 +181,5 @@ public sealed class TChannel : AChannel, IPacketConnection
         StartSend();
     }
 
-    private void OnError(int error)
-    {
-        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
-        var id = Id;
-        Service.Remove(id);
-        Service.OnError(id, error);
-    }
+    private void OnError(int error) => Fail(Service, error);
 }

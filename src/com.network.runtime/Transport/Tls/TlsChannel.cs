@@ -95,15 +95,11 @@ public sealed class TlsChannel : AChannel, IPacketConnection
     /// <summary>Closes the connection without any callback; a handshake under way is cancelled and later completions do nothing.</summary>
     public override void Dispose()
     {
-        if (Id == 0)
+        if (!MarkDisposed(Service))
         {
             return;
         }
 
-        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
-        var id = Id;
-        Id = 0;
-        Service.Remove(id);
         closing.Cancel();
         stream?.Dispose();
         socket?.Close();
@@ -163,11 +159,5 @@ public sealed class TlsChannel : AChannel, IPacketConnection
         StartSend();
     }
 
-    private void OnError(int error)
-    {
-        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
-        var id = Id;
-        Service.Remove(id);
-        Service.OnError(id, error);
-    }
+    private void OnError(int error) => Fail(Service, error);
 }
