@@ -138,7 +138,7 @@ public class BackPressureTests
                 stream.Position = 0;
                 session.Send(0, stream);
                 offered += stream.Length;
-                largest = Math.Max(largest, service.Get(session.Id)?.SendBufferLength ?? 0);
+                largest = Math.Max(largest, service.Get(session.Id)?.Outbox.Length ?? 0);
             }
 
             host.RunFrames(1);

@@ -17,7 +17,7 @@ public class ChannelFailureTests
         Peers.NextFrame(host, peer);
         var channel = ((TService)client.Service!).Get(session.Id)!;
 
-        channel.SendContext!.Dispose();
+        channel.Sender.Context.Dispose();
         var call = CallResult.Observe(session.Call(new C2T_Echo()));
         host.RunUntil(() => call.Done, "the call to learn of the failed send");
 

@@ -35,7 +35,7 @@ public class ChannelFuzzTests
 
                 foreach (var piece in Pieces(random, bytes))
                 {
-                    channel.Receive(piece);
+                    channel.Inbox.Receive(piece);
                 }
 
                 if (session.IsDisposed)

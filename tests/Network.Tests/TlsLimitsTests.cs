@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using Engine;
 
 namespace Net.Tests;
@@ -20,7 +17,7 @@ public class TlsLimitsTests
         service.Limits = TransportLimits.Default with { SendBufferLimit = SmallSendLimit };
         var errors = new List<(long Id, int Error)>();
         service.ErrorCallback += (id, error) => errors.Add((id, error));
-        var handshake = SilentTlsPeer(endpoint);
+        var handshake = TlsPeer.Connect(endpoint);
         host.RunUntil(() => handshake.IsCompleted && server.Sessions.Count == 1, "the handshake and the accept");
         using var silent = handshake.Result;
         var session = server.Sessions.Values.Single();
@@ -107,19 +104,4 @@ public class TlsLimitsTests
 
         Assert.Equal(Enumerable.Range(0, 500).Select(i => "note " + i), notes);
     }
-
-    /// <summary>
-    /// A TLS client that completes the handshake (checking the test certificate) and then reads nothing.
-    /// Off the engine thread: the server accepts only while frames run.
-    /// </summary>
-    private static Task<SslStream> SilentTlsPeer(IPEndPoint endpoint) => Task.Run(async () =>
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await socket.ConnectAsync(endpoint);
-        var expected = TlsFingerprint.Of(TestCertificates.Server);
-        var tls = new SslStream(new NetworkStream(socket, ownsSocket: true), false,
-            (_, certificate, _, _) => certificate is not null && TlsFingerprint.Of(certificate) == expected);
-        await tls.AuthenticateAsClientAsync("127.0.0.1");
-        return tls;
-    });
 }

@@ -107,6 +107,33 @@ public class TlsTests
         Assert.IsType<RpcException>(forged.Error);
     }
 
+    [Theory]
+    [MemberData(nameof(BadInputTests.Garbage), MemberType = typeof(BadInputTests))]
+    public void GarbageInsideTlsClosesOnlyItsChannelWithTheCodeAPlainChannelGives(string kind, byte[] bytes, int expected, string logged)
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        MessageDispatcher.GetHandler<C2T_Echo>()!.Register((s, request) => s.Reply(new T2C_Echo { RpcId = request.RpcId, Text = "still here" }));
+        var bystander = host.AddClient().Create(endpoint, TestCertificates.PinnedToServer);
+        var first = CallResult.Observe(bystander.Call(new C2T_Echo()));
+        host.RunUntil(() => first.Done, "the bystander's first answer");
+        var bystanderAtServer = server.Sessions.Keys.Single();
+        var handshake = TlsPeer.Connect(endpoint);
+        host.RunUntil(() => handshake.IsCompleted && server.Sessions.Count == 2, "the peer's handshake and accept");
+        using var peer = handshake.Result;
+        var victim = server.Sessions.Values.Single(s => s.Id != bystanderAtServer);
+
+        peer.Write(bytes);
+        peer.Flush();
+        host.RunUntil(() => victim.IsDisposed, kind);
+
+        Assert.Equal(expected, victim.Error);
+        Assert.True(host.Logged(LogLevel.Error, logged), $"the log names the fault ({logged})");
+        var call = CallResult.Observe(bystander.Call(new C2T_Echo()));
+        host.RunUntil(() => call.Done, "the bystander's call");
+        Assert.Equal("still here", ((T2C_Echo)call.Response!).Text);
+    }
+
     [Fact]
     public void ManyConnectionsShakeHandsAtOnceAndEachGetsItsOwnAnswer()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using Engine;
 
 namespace Net;
 
@@ -17,4 +18,28 @@ internal abstract class AChannel : IDisposable
     public bool IsDisposed => Id == 0;
 
     public abstract void Dispose();
+
+    /// <summary>Marks the channel disposed and drops it from <paramref name="service"/>; false when it was disposed already.</summary>
+    private protected bool MarkDisposed(AService service)
+    {
+        if (Id == 0)
+        {
+            return false;
+        }
+
+        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
+        var id = Id;
+        Id = 0;
+        service.Remove(id);
+        return true;
+    }
+
+    /// <summary>The error path of a channel: it is dropped from <paramref name="service"/>, which then reports <paramref name="error"/>.</summary>
+    private protected void Fail(AService service, int error)
+    {
+        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
+        var id = Id;
+        service.Remove(id);
+        service.OnError(id, error);
+    }
 }

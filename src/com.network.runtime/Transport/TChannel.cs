@@ -5,35 +5,28 @@ using Engine;
 namespace Net;
 
 /// <summary>
-/// One TCP connection: a receive and a send <see cref="CircularBuffer"/>, a <see cref="PacketParser"/>
-/// and two socket operation contexts. Socket completions are carried to the main thread through
-/// <see cref="Loom"/>; all other work runs there.
+/// One TCP connection: owns the socket, connecting, and the error path; its <see cref="PacketInbox"/>
+/// is fed by a <see cref="SocketReceiver"/> and its <see cref="PacketOutbox"/> drained by a
+/// <see cref="SocketSender"/>, each on its own socket operation context. Socket completions are
+/// carried to the main thread through <see cref="Loom"/>; all other work runs there.
 /// </summary>
-internal sealed class TChannel : AChannel
+internal sealed class TChannel : AChannel, IPacketConnection
 {
     /// <summary>Largest outer size field: opcode plus body.</summary>
     public const int MaxOuterPacketSize = ushort.MaxValue;
 
-    private readonly CircularBuffer recvBuffer = new();
-    private readonly CircularBuffer sendBuffer = new();
-    private readonly PacketParser parser;
-    private readonly byte[] sendCache = new byte[10];
     private readonly Action connectCompleted;
-    private readonly Action recvCompleted;
-    private readonly Action sendCompleted;
-    private readonly Action disconnectCompleted;
-    private readonly Action receiveTurn;
+    private readonly SocketReceiver receiver;
     private Socket? socket;
-    private SocketAsyncEventArgs? innArgs = new();
-    private SocketAsyncEventArgs? outArgs = new();
-    private bool isSending;
+    private SocketAsyncEventArgs? connectArgs;
     private bool isConnected;
-    private long lastPacketAt = Environment.TickCount64;
 
     /// <summary>A channel that connects to <paramref name="endpoint"/> at the next drain of the main-thread queue.</summary>
     public TChannel(long id, IPEndPoint endpoint, TService service)
         : this(id, service, ChannelType.Connect, new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp), endpoint)
     {
+        connectArgs = new SocketAsyncEventArgs();
+        connectArgs.Completed += OnConnectCompletedOnSocketThread;
         Loom.PostNext(ConnectAsync);
     }
 
@@ -56,32 +49,26 @@ internal sealed class TChannel : AChannel
         ChannelType = channelType;
         this.socket = socket;
         socket.NoDelay = true;
-        parser = new PacketParser(recvBuffer, service);
         RemoteAddress = remote;
-        connectCompleted = () => OnConnectComplete(outArgs);
-        recvCompleted = () => OnRecvComplete(innArgs);
-        sendCompleted = () =>
-        {
-            HandleSend(outArgs);
-            isSending = false;
-            StartSend();
-        };
-        disconnectCompleted = () => OnDisconnectComplete(outArgs);
-        receiveTurn = () => ReceiveTurn(0);
-        innArgs.Completed += OnComplete;
-        outArgs.Completed += OnComplete;
+        Inbox = new PacketInbox(this, service);
+        Outbox = new PacketOutbox(this, service, service.NeedStartSend);
+        receiver = new SocketReceiver(socket, Inbox, this);
+        Sender = new SocketSender(socket, Outbox, this);
+        connectCompleted = OnConnectComplete;
     }
 
     public TService Service { get; }
 
-    /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
-    internal long LastPacketAt => lastPacketAt;
+    /// <summary>The receive buffer, parser and bounded receive turn.</summary>
+    internal PacketInbox Inbox { get; }
 
-    /// <summary>Bytes waiting in the send buffer.</summary>
-    internal long SendBufferLength => sendBuffer.Length;
+    /// <summary>The send buffer under the send limit.</summary>
+    internal PacketOutbox Outbox { get; }
 
-    /// <summary>The context sends run on (test seam for a send that fails as it starts).</summary>
-    internal SocketAsyncEventArgs? SendContext => outArgs;
+    /// <summary>The sends' socket side (its context is a test seam for a send that fails as it starts).</summary>
+    internal SocketSender Sender { get; }
+
+    TransportLimits IPacketConnection.Limits => Service.Limits;
 
     /// <summary>
     /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
@@ -89,29 +76,7 @@ internal sealed class TChannel : AChannel
     /// is not buffered: the channel closes with <see cref="ErrorCore.ERR_KcpWaitSendSizeTooLarge"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">The channel is disposed, or the message cannot be framed.</exception>
-    public void Send(long actorId, MemoryStream stream)
-    {
-        if (Id == 0)
-        {
-            throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
-        }
-
-        var framed = PacketWriter.Measure(Service.ServiceType, stream);
-        var limit = Service.Limits.SendBufferLimit;
-        if (sendBuffer.Length + framed > limit)
-        {
-            // A peer that does not read would otherwise make this buffer grow without end.
-            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {framed} more would pass the send limit of {limit}; closing");
-            OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
-            return;
-        }
-
-        PacketWriter.Append(Service.ServiceType, sendBuffer, sendCache, actorId, stream);
-        if (!isSending)
-        {
-            Service.NeedStartSend.Add(Id);
-        }
-    }
+    public void Send(long actorId, MemoryStream stream) => Outbox.Add(actorId, stream);
 
     /// <summary>The error for an outer message buffer whose opcode and body exceed 65,535 bytes.</summary>
     internal static InvalidOperationException OversizeOuterMessage(MemoryStream stream)
@@ -128,99 +93,47 @@ internal sealed class TChannel : AChannel
     /// </summary>
     public void StartSend()
     {
-        if (!isConnected || isSending)
+        if (isConnected)
         {
-            return;
-        }
-
-        while (true)
-        {
-            if (socket is null || outArgs is null || sendBuffer.Length == 0)
-            {
-                isSending = false;
-                return;
-            }
-
-            isSending = true;
-            bool pending;
-            try
-            {
-                var count = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
-                outArgs.SetBuffer(sendBuffer.First, sendBuffer.FirstIndex, count);
-                pending = socket.SendAsync(outArgs);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Left with isSending set, the channel would never send again; closing tells its session.
-                EngineLog.Error($"socket set buffer error: {sendBuffer.First.Length}, {sendBuffer.FirstIndex} {RemoteAddress}\n{e}");
-                isSending = false;
-                OnError(ErrorCore.ERR_SocketCantSend);
-                return;
-            }
-
-            if (pending)
-            {
-                return;
-            }
-
-            HandleSend(outArgs);
+            Outbox.Start(Sender);
         }
     }
 
     /// <summary>Starts this channel's receiving: a turn that reads and hands on packets within the service's limits.</summary>
-    public void StartRecv() => ReceiveTurn(0);
+    public void StartRecv() => Inbox.Start(receiver);
 
     public void Update() => StartSend();
 
     /// <summary>Closes the socket without any callback; later completions find it gone.</summary>
     public override void Dispose()
     {
-        if (Id == 0)
+        if (!MarkDisposed(Service))
         {
             return;
         }
 
-        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
-        var id = Id;
-        Id = 0;
-        Service.Remove(id);
         socket?.Close();
-        innArgs?.Dispose();
-        outArgs?.Dispose();
+        receiver.Dispose();
+        Sender.Dispose();
+        connectArgs?.Dispose();
         socket = null;
-        innArgs = null;
-        outArgs = null;
+        connectArgs = null;
     }
 
-    /// <summary>Feeds received bytes through the parser exactly as a socket receive would, without turn limits (test seam for the receive path).</summary>
-    internal void Receive(ReadOnlySpan<byte> bytes)
-    {
-        while (!bytes.IsEmpty && socket is not null)
-        {
-            var room = recvBuffer.ChunkSize - recvBuffer.LastIndex;
-            var count = Math.Min(room, bytes.Length);
-            bytes[..count].CopyTo(recvBuffer.Last.AsSpan(recvBuffer.LastIndex));
-            bytes = bytes[count..];
-            Received(count);
-            while (socket is not null && ParseNext())
-            {
-                OnRead(parser.MemoryStream!);
-            }
-        }
-    }
+    void IPacketConnection.OnError(int error) => OnError(error);
 
     private void ConnectAsync()
     {
-        if (socket is null || outArgs is null)
+        if (socket is null || connectArgs is null)
         {
             return;
         }
 
-        outArgs.RemoteEndPoint = RemoteAddress;
+        connectArgs.RemoteEndPoint = RemoteAddress;
         bool pending;
         try
         {
-            pending = socket.ConnectAsync(outArgs);
+            pending = socket.ConnectAsync(connectArgs);
         }
         catch (SocketException e)
         {
@@ -239,237 +152,34 @@ internal sealed class TChannel : AChannel
 
         if (!pending)
         {
-            OnConnectComplete(outArgs);
+            OnConnectComplete();
         }
     }
 
-    private void OnComplete(object? sender, SocketAsyncEventArgs e)
-    {
-        // Socket layer thread: only hand the completion to the main thread.
-        switch (e.LastOperation)
-        {
-            case SocketAsyncOperation.Connect:
-                Loom.Post(connectCompleted);
-                break;
-            case SocketAsyncOperation.Receive:
-                Loom.Post(recvCompleted);
-                break;
-            case SocketAsyncOperation.Send:
-                Loom.Post(sendCompleted);
-                break;
-            case SocketAsyncOperation.Disconnect:
-                Loom.Post(disconnectCompleted);
-                break;
-            default:
-                throw new InvalidOperationException($"socket error: {e.LastOperation}");
-        }
-    }
+    // Socket layer thread: only hand the completion to the main thread.
+    private void OnConnectCompletedOnSocketThread(object? sender, SocketAsyncEventArgs e) => Loom.Post(connectCompleted);
 
-    private void OnConnectComplete(SocketAsyncEventArgs? e)
+    private void OnConnectComplete()
     {
-        if (socket is null || e is null)
+        if (socket is null || connectArgs is null)
         {
             return;
         }
 
-        if (e.SocketError != SocketError.Success)
+        var error = connectArgs.SocketError;
+        // Used once: its buffers and the endpoint go now rather than with the channel.
+        connectArgs.Dispose();
+        connectArgs = null;
+        if (error != SocketError.Success)
         {
-            OnError((int)e.SocketError);
+            OnError((int)error);
             return;
         }
 
-        e.RemoteEndPoint = null;
         isConnected = true;
         StartRecv();
         StartSend();
     }
 
-    private void OnDisconnectComplete(SocketAsyncEventArgs? e)
-    {
-        if (e is not null)
-        {
-            OnError((int)e.SocketError);
-        }
-    }
-
-    private void OnRecvComplete(SocketAsyncEventArgs? e)
-    {
-        var count = HandleRecv(e);
-        if (count > 0)
-        {
-            ReceiveTurn(count);
-        }
-    }
-
-    /// <summary>
-    /// One turn of this channel on the main thread: hands on the packets already read, then reads more,
-    /// until a receive is pending or the turn's bounds are reached; then the rest of the work goes to
-    /// the back of the main-thread queue, so other channels and the frame get their turn. Nothing more
-    /// is read while read packets wait, which holds a flooding peer back through the socket's flow control.
-    /// </summary>
-    private void ReceiveTurn(int received)
-    {
-        var limits = Service.Limits;
-        var packets = 0;
-        while (socket is not null && innArgs is not null)
-        {
-            while (true)
-            {
-                if (packets == limits.PacketsPerTurn)
-                {
-                    Loom.PostNext(receiveTurn);
-                    return;
-                }
-
-                if (!ParseNext())
-                {
-                    break;
-                }
-
-                packets++;
-                OnRead(parser.MemoryStream!);
-                if (socket is null)
-                {
-                    return;
-                }
-            }
-
-            if (socket is null)
-            {
-                return;
-            }
-
-            if (received >= limits.ReceiveBytesPerTurn)
-            {
-                Loom.PostNext(receiveTurn);
-                return;
-            }
-
-            bool pending;
-            try
-            {
-                innArgs.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
-                pending = socket.ReceiveAsync(innArgs);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                EngineLog.Error($"tchannel error: {Id}\n{e}");
-                OnError(ErrorCore.ERR_TChannelRecvError);
-                return;
-            }
-
-            if (pending)
-            {
-                return;
-            }
-
-            var count = HandleRecv(innArgs);
-            if (count <= 0)
-            {
-                return;
-            }
-
-            received += count;
-        }
-    }
-
-    /// <summary>Takes a finished receive into the buffer: its byte count, or 0 when the channel failed or is gone.</summary>
-    private int HandleRecv(SocketAsyncEventArgs? e)
-    {
-        if (socket is null || e is null)
-        {
-            return 0;
-        }
-
-        if (e.SocketError != SocketError.Success)
-        {
-            OnError((int)e.SocketError);
-            return 0;
-        }
-
-        if (e.BytesTransferred == 0)
-        {
-            OnError(ErrorCore.ERR_PeerDisconnect);
-            return 0;
-        }
-
-        Received(e.BytesTransferred);
-        return e.BytesTransferred;
-    }
-
-    private void Received(int count)
-    {
-        recvBuffer.LastIndex += count;
-        if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
-        {
-            recvBuffer.AddLast();
-            recvBuffer.LastIndex = 0;
-        }
-    }
-
-    /// <summary>True when the parser cut a whole packet; false when it needs more bytes or the framing was bad (the channel then closed).</summary>
-    private bool ParseNext()
-    {
-        try
-        {
-            return parser.Parse();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-            EngineLog.Error($"ip: {RemoteAddress} {e}");
-            OnError(ErrorCore.ERR_SocketError);
-            return false;
-        }
-    }
-
-    private void OnRead(MemoryStream stream)
-    {
-        lastPacketAt = Environment.TickCount64;
-        try
-        {
-            Service.OnRead(Id, stream);
-        }
-        catch (Exception e)
-        {
-            // Decoding or handling failed: the stream can no longer be trusted, so the channel closes.
-            EngineLog.Error($"{RemoteAddress} {stream.Length} {e}");
-            OnError(ErrorCore.ERR_PacketParserError);
-        }
-    }
-
-    private void HandleSend(SocketAsyncEventArgs? e)
-    {
-        if (socket is null || e is null)
-        {
-            return;
-        }
-
-        if (e.SocketError != SocketError.Success)
-        {
-            OnError((int)e.SocketError);
-            return;
-        }
-
-        if (e.BytesTransferred == 0)
-        {
-            OnError(ErrorCore.ERR_PeerDisconnect);
-            return;
-        }
-
-        sendBuffer.FirstIndex += e.BytesTransferred;
-        if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
-        {
-            sendBuffer.FirstIndex = 0;
-            sendBuffer.RemoveFirst();
-        }
-    }
-
-    private void OnError(int error)
-    {
-        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
-        var id = Id;
-        Service.Remove(id);
-        Service.OnError(id, error);
-    }
+    private void OnError(int error) => Fail(Service, error);
 }

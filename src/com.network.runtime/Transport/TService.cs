@@ -11,13 +11,11 @@ namespace Net;
 /// </summary>
 public sealed class TService : AService
 {
-    private readonly Dictionary<long, TChannel> idChannels = [];
+    private readonly ServiceChannels<TChannel> channels = new();
     private SocketAsyncEventArgs? innArgs = new();
     private readonly ListenerGuard guard;
-    private readonly IdleSweep idleSweep = new();
     private Socket? acceptor;
     private bool m_DisposeCalled;
-    private int acceptedCount;
 
     /// <summary>A connect-only service.</summary>
     internal TService(ServiceType serviceType)
@@ -42,10 +40,10 @@ public sealed class TService : AService
     public TransportLimits Limits { get; set; } = TransportLimits.Default;
 
     /// <summary>Accepted channels open now.</summary>
-    public int AcceptedCount => acceptedCount;
+    public int AcceptedCount => channels.AcceptedCount;
 
     /// <summary>Channels that have new data to send.</summary>
-    internal SendStarts NeedStartSend { get; } = new();
+    internal SendStarts NeedStartSend => channels.NeedStartSend;
 
     /// <summary>The listening socket (test seam for accept failures).</summary>
     internal Socket? Acceptor => acceptor;
@@ -58,61 +56,29 @@ public sealed class TService : AService
 
     internal override void Get(long id, IPEndPoint address)
     {
-        if (!idChannels.ContainsKey(id))
+        if (!channels.Contains(id))
         {
             Create(address, id);
         }
     }
 
-    internal TChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+    internal TChannel? Get(long id) => channels.Get(id);
 
     /// <summary>Creates a connect channel under <paramref name="id"/>.</summary>
     internal TChannel Create(IPEndPoint endpoint, long id)
     {
         var channel = new TChannel(id, endpoint, this);
-        idChannels[id] = channel;
+        channels.Add(id, channel);
         return channel;
     }
 
-    internal override void Remove(long id)
-    {
-        if (idChannels.Remove(id, out var channel))
-        {
-            if (channel.ChannelType == ChannelType.Accept)
-            {
-                acceptedCount--;
-            }
+    internal override void Remove(long id) => channels.Remove(id);
 
-            channel.Dispose();
-        }
-    }
+    internal override void Send(long channelId, long actorId, MemoryStream stream) =>
+        channels.Send(this, channelId, actorId, stream, static (channel, actorId, stream) => channel.Send(actorId, stream));
 
-    internal override void Send(long channelId, long actorId, MemoryStream stream)
-    {
-        try
-        {
-            if (!idChannels.TryGetValue(channelId, out var channel))
-            {
-                Remove(channelId);
-                ErrorCallback?.Invoke(channelId, ErrorCore.ERR_SendMessageNotFoundTChannel);
-                return;
-            }
-
-            channel.Send(actorId, stream);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // A send never raises to its caller; failures are reported through the log and the error callback.
-            EngineLog.Error(e);
-            OnError(channelId, ErrorCore.ERR_SocketCantSend);
-        }
-    }
-
-    internal override void Update()
-    {
-        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
-        NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
-    }
+    internal override void Update() =>
+        channels.Update(this, Limits, static channel => channel.Inbox.LastPacketAt, static channel => channel.StartSend());
 
     internal override bool IsDispose() => m_DisposeCalled;
 
@@ -128,13 +94,7 @@ public sealed class TService : AService
         acceptor = null;
         innArgs?.Dispose();
         innArgs = null;
-        foreach (var id in idChannels.Keys.ToArray())
-        {
-            idChannels[id].Dispose();
-        }
-
-        idChannels.Clear();
-        acceptedCount = 0;
+        channels.DisposeAll();
     }
 
     private void OnComplete(object? sender, SocketAsyncEventArgs e)
@@ -200,7 +160,7 @@ public sealed class TService : AService
             return false;
         }
 
-        if (!guard.Admit(socket, acceptedCount, Limits))
+        if (!guard.Admit(socket, channels.AcceptedCount, Limits))
         {
             return true;
         }
@@ -208,8 +168,7 @@ public sealed class TService : AService
         try
         {
             var channel = new TChannel(CreateAcceptChannelId(0), socket, this);
-            idChannels[channel.Id] = channel;
-            acceptedCount++;
+            channels.Add(channel.Id, channel);
             OnAccept(channel.Id, channel.RemoteAddress!);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -6,32 +6,20 @@ using Engine;
 namespace Net;
 
 /// <summary>
-/// One TCP connection carrying the service's packets inside TLS: the same receive and send
-/// <see cref="CircularBuffer"/>s and <see cref="PacketParser"/> as a plain channel, read and written
-/// through an <see cref="SslStream"/>. The handshake runs off the main thread; it and every read and
+/// One TCP connection carrying the service's packets inside TLS: owns the socket, the handshake and
+/// the error path, and the same <see cref="PacketInbox"/> and <see cref="PacketOutbox"/> as a plain
+/// channel, read and written through an <see cref="SslStream"/> by an <see cref="SslStreamReceiver"/>
+/// and an <see cref="SslStreamSender"/>. The handshake runs off the main thread; it and every read and
 /// write completion are carried to the main thread through <see cref="Loom"/>, where all other work runs.
 /// </summary>
-internal sealed class TlsChannel : AChannel
+internal sealed class TlsChannel : AChannel, IPacketConnection
 {
-    private readonly CircularBuffer recvBuffer = new();
-    private readonly CircularBuffer sendBuffer = new();
-    private readonly PacketParser parser;
-    private readonly byte[] sendCache = new byte[10];
     private readonly CancellationTokenSource closing = new();
-    private readonly Action readCompleted;
-    private readonly Action readCompletedOnSocketThread;
-    private readonly Action writeCompleted;
-    private readonly Action writeCompletedOnSocketThread;
-    private readonly Action receiveTurn;
     private readonly ServerCertificateCheck? certificateCheck;
     private Socket? socket;
     private SslStream? stream;
-    private ValueTask<int> pendingRead;
-    private ValueTask pendingWrite;
-    private int pendingWriteCount;
-    private bool isSending;
-    private bool isConnected;
-    private long lastPacketAt = Environment.TickCount64;
+    private SslStreamReceiver? receiver;
+    private SslStreamSender? sender;
 
     /// <summary>A channel that connects to <paramref name="endpoint"/> and authenticates the server as <paramref name="options"/> say.</summary>
     public TlsChannel(long id, IPEndPoint endpoint, TlsService service, TlsClientOptions options)
@@ -58,22 +46,23 @@ internal sealed class TlsChannel : AChannel
         ChannelType = channelType;
         this.socket = socket;
         socket.NoDelay = true;
-        parser = new PacketParser(recvBuffer, service);
         RemoteAddress = remote;
-        readCompleted = OnReadComplete;
-        readCompletedOnSocketThread = () => Loom.Post(readCompleted);
-        writeCompleted = OnWriteComplete;
-        writeCompletedOnSocketThread = () => Loom.Post(writeCompleted);
-        receiveTurn = () => ReceiveTurn(0);
+        Inbox = new PacketInbox(this, service);
+        Outbox = new PacketOutbox(this, service, service.NeedStartSend);
     }
 
     public TlsService Service { get; }
 
     /// <summary>True once the handshake has completed; packets flow from then on.</summary>
-    public bool IsAuthenticated => isConnected;
+    public bool IsAuthenticated => sender is not null;
 
-    /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
-    internal long LastPacketAt => lastPacketAt;
+    /// <summary>The receive buffer, parser and bounded receive turn.</summary>
+    internal PacketInbox Inbox { get; }
+
+    /// <summary>The send buffer under the send limit.</summary>
+    internal PacketOutbox Outbox { get; }
+
+    TransportLimits IPacketConnection.Limits => Service.Limits;
 
     /// <summary>
     /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
@@ -81,97 +70,44 @@ internal sealed class TlsChannel : AChannel
     /// is not buffered: the channel closes with <see cref="ErrorCore.ERR_KcpWaitSendSizeTooLarge"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">The channel is disposed, or the message cannot be framed.</exception>
-    public void Send(long actorId, MemoryStream message)
-    {
-        if (Id == 0)
-        {
-            throw new InvalidOperationException("TChannel已经被Dispose, 不能发送消息");
-        }
-
-        var framed = PacketWriter.Measure(Service.ServiceType, message);
-        var limit = Service.Limits.SendBufferLimit;
-        if (sendBuffer.Length + framed > limit)
-        {
-            // A peer that does not read would otherwise make this buffer grow without end.
-            EngineLog.Warning($"channel {Id} {RemoteAddress}: {sendBuffer.Length} bytes wait to be sent and {framed} more would pass the send limit of {limit}; closing");
-            OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
-            return;
-        }
-
-        PacketWriter.Append(Service.ServiceType, sendBuffer, sendCache, actorId, message);
-        if (!isSending)
-        {
-            Service.NeedStartSend.Add(Id);
-        }
-    }
+    public void Send(long actorId, MemoryStream message) => Outbox.Add(actorId, message);
 
     /// <summary>Starts writing what waits in the send buffer, unless a write is pending or the handshake has not completed.</summary>
     public void StartSend()
     {
-        if (!isConnected || isSending)
+        if (sender is not null)
         {
-            return;
-        }
-
-        while (true)
-        {
-            if (stream is null || sendBuffer.Length == 0)
-            {
-                isSending = false;
-                return;
-            }
-
-            isSending = true;
-            pendingWriteCount = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
-            ValueTask write;
-            try
-            {
-                write = stream.WriteAsync(sendBuffer.First.AsMemory(sendBuffer.FirstIndex, pendingWriteCount));
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                isSending = false;
-                OnError(StreamErrorCode(e));
-                return;
-            }
-
-            if (!write.IsCompleted)
-            {
-                pendingWrite = write;
-                write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(writeCompletedOnSocketThread);
-                return;
-            }
-
-            if (!HandleWrite(write))
-            {
-                return;
-            }
+            Outbox.Start(sender);
         }
     }
 
     /// <summary>Starts this channel's receiving: a turn that reads and hands on packets within the service's limits.</summary>
-    public void StartRecv() => ReceiveTurn(0);
+    public void StartRecv()
+    {
+        if (receiver is not null)
+        {
+            Inbox.Start(receiver);
+        }
+    }
 
     public void Update() => StartSend();
 
     /// <summary>Closes the connection without any callback; a handshake under way is cancelled and later completions do nothing.</summary>
     public override void Dispose()
     {
-        if (Id == 0)
+        if (!MarkDisposed(Service))
         {
             return;
         }
 
-        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
-        var id = Id;
-        Id = 0;
-        Service.Remove(id);
         closing.Cancel();
         stream?.Dispose();
         socket?.Close();
         stream = null;
         socket = null;
     }
+
+    void IPacketConnection.OnError(int error) => OnError(error);
 
     private void StartHandshake(Func<Task<SslStream>> handshake)
     {
@@ -211,7 +147,8 @@ internal sealed class TlsChannel : AChannel
         }
 
         stream = handshake.Result;
-        isConnected = true;
+        receiver = new SslStreamReceiver(stream, Inbox, this);
+        sender = new SslStreamSender(stream, Outbox, this);
         EngineLog.Info($"TLS with {RemoteAddress}: {stream.SslProtocol}, {stream.NegotiatedCipherSuite}");
         if (ChannelType == ChannelType.Accept && !Service.Accepted(this))
         {
@@ -222,211 +159,5 @@ internal sealed class TlsChannel : AChannel
         StartSend();
     }
 
-    private void OnReadComplete()
-    {
-        var count = TakeRead(pendingRead);
-        if (count > 0)
-        {
-            ReceiveTurn(count);
-        }
-    }
-
-    private void OnWriteComplete()
-    {
-        if (HandleWrite(pendingWrite))
-        {
-            isSending = false;
-            StartSend();
-        }
-    }
-
-    /// <summary>
-    /// One turn of this channel on the main thread: hands on the packets already read, then reads more,
-    /// until a read is pending or the turn's bounds are reached; then the rest of the work goes to the
-    /// back of the main-thread queue, so other channels and the frame get their turn. Nothing more is
-    /// read while read packets wait, which holds a flooding peer back through TCP's own flow control.
-    /// </summary>
-    private void ReceiveTurn(int received)
-    {
-        var limits = Service.Limits;
-        var packets = 0;
-        while (stream is not null)
-        {
-            while (true)
-            {
-                if (packets == limits.PacketsPerTurn)
-                {
-                    Loom.PostNext(receiveTurn);
-                    return;
-                }
-
-                if (!ParseNext())
-                {
-                    break;
-                }
-
-                packets++;
-                OnRead(parser.MemoryStream!);
-                if (stream is null)
-                {
-                    return;
-                }
-            }
-
-            if (stream is null)
-            {
-                return;
-            }
-
-            if (received >= limits.ReceiveBytesPerTurn)
-            {
-                Loom.PostNext(receiveTurn);
-                return;
-            }
-
-            ValueTask<int> read;
-            try
-            {
-                read = stream.ReadAsync(recvBuffer.Last.AsMemory(recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex));
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                OnError(StreamErrorCode(e));
-                return;
-            }
-
-            if (!read.IsCompleted)
-            {
-                pendingRead = read;
-                read.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(readCompletedOnSocketThread);
-                return;
-            }
-
-            var count = TakeRead(read);
-            if (count <= 0)
-            {
-                return;
-            }
-
-            received += count;
-        }
-    }
-
-    /// <summary>Takes a finished read into the receive buffer: its byte count, or 0 when the channel failed or is gone.</summary>
-    private int TakeRead(ValueTask<int> read)
-    {
-        int count;
-        try
-        {
-            count = read.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
-        {
-            if (stream is not null)
-            {
-                OnError(StreamErrorCode(e));
-            }
-
-            return 0;
-        }
-
-        if (stream is null)
-        {
-            return 0;
-        }
-
-        if (count == 0)
-        {
-            OnError(ErrorCore.ERR_PeerDisconnect);
-            return 0;
-        }
-
-        recvBuffer.LastIndex += count;
-        if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
-        {
-            recvBuffer.AddLast();
-            recvBuffer.LastIndex = 0;
-        }
-
-        return count;
-    }
-
-    /// <summary>True when the parser cut a whole packet; false when it needs more bytes or the framing was bad (the channel then closed).</summary>
-    private bool ParseNext()
-    {
-        try
-        {
-            return parser.Parse();
-        }
-        catch (InvalidOperationException e)
-        {
-            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-            EngineLog.Error($"ip: {RemoteAddress} {e}");
-            OnError(ErrorCore.ERR_SocketError);
-            return false;
-        }
-    }
-
-    /// <summary>Takes a finished write off the send buffer; false when the channel has gone.</summary>
-    private bool HandleWrite(ValueTask write)
-    {
-        try
-        {
-            write.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
-        {
-            if (stream is not null)
-            {
-                OnError(StreamErrorCode(e));
-            }
-
-            return false;
-        }
-
-        if (stream is null)
-        {
-            return false;
-        }
-
-        // A stream write takes all the bytes it was given.
-        sendBuffer.FirstIndex += pendingWriteCount;
-        if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
-        {
-            sendBuffer.FirstIndex = 0;
-            sendBuffer.RemoveFirst();
-        }
-
-        return true;
-    }
-
-    private void OnRead(MemoryStream packet)
-    {
-        lastPacketAt = Environment.TickCount64;
-        try
-        {
-            Service.OnRead(Id, packet);
-        }
-        catch (Exception e)
-        {
-            // Decoding or handling failed: the stream can no longer be trusted, so the channel closes.
-            EngineLog.Error($"{RemoteAddress} {packet.Length} {e}");
-            OnError(ErrorCore.ERR_PacketParserError);
-        }
-    }
-
-    /// <summary>A socket failure keeps its socket error number; anything else wrong with the TLS records is a stream error.</summary>
-    private static int StreamErrorCode(Exception e) => e switch
-    {
-        IOException { InnerException: SocketException socket } => (int)socket.SocketErrorCode,
-        _ => ErrorCore.ERR_TlsStreamError,
-    };
-
-    private void OnError(int error)
-    {
-        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
-        var id = Id;
-        Service.Remove(id);
-        Service.OnError(id, error);
-    }
+    private void OnError(int error) => Fail(Service, error);
 }

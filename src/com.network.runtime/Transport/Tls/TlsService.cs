@@ -15,14 +15,12 @@ namespace Net;
 /// </summary>
 public sealed class TlsService : AService
 {
-    private readonly Dictionary<long, TlsChannel> idChannels = [];
+    private readonly ServiceChannels<TlsChannel> channels = new();
     private readonly TlsServerOptions? serverOptions;
     private readonly SslStreamCertificateContext? certificate;
     private readonly ListenerGuard guard;
-    private readonly IdleSweep idleSweep = new();
     private Socket? acceptor;
     private bool disposed;
-    private int acceptedCount;
 
     /// <summary>A connect-only service.</summary>
     internal TlsService(ServiceType serviceType)
@@ -60,10 +58,10 @@ public sealed class TlsService : AService
     public TransportLimits Limits { get; set; } = TransportLimits.Default;
 
     /// <summary>Accepted channels open now, those still in their handshake included.</summary>
-    public int AcceptedCount => acceptedCount;
+    public int AcceptedCount => channels.AcceptedCount;
 
     /// <summary>Channels that have new data to send.</summary>
-    internal SendStarts NeedStartSend { get; } = new();
+    internal SendStarts NeedStartSend => channels.NeedStartSend;
 
     /// <summary>The endpoint the service listens on, or null for a connect-only service.</summary>
     public IPEndPoint? ListenEndPoint => (IPEndPoint?)acceptor?.LocalEndPoint;
@@ -72,56 +70,24 @@ public sealed class TlsService : AService
     public void Connect(long id, IPEndPoint address, TlsClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!idChannels.ContainsKey(id))
+        if (!channels.Contains(id))
         {
-            idChannels[id] = new TlsChannel(id, address, this, options);
+            channels.Add(id, new TlsChannel(id, address, this, options));
         }
     }
 
     /// <summary>Opens a connection whose server the system's trust must vouch for, under its address.</summary>
     internal override void Get(long id, IPEndPoint address) => Connect(id, address, TlsClientOptions.SystemTrust);
 
-    internal TlsChannel? Get(long id) => idChannels.GetValueOrDefault(id);
+    internal TlsChannel? Get(long id) => channels.Get(id);
 
-    internal override void Remove(long id)
-    {
-        if (idChannels.Remove(id, out var channel))
-        {
-            if (channel.ChannelType == ChannelType.Accept)
-            {
-                acceptedCount--;
-            }
+    internal override void Remove(long id) => channels.Remove(id);
 
-            channel.Dispose();
-        }
-    }
+    internal override void Send(long channelId, long actorId, MemoryStream stream) =>
+        channels.Send(this, channelId, actorId, stream, static (channel, actorId, stream) => channel.Send(actorId, stream));
 
-    internal override void Send(long channelId, long actorId, MemoryStream stream)
-    {
-        try
-        {
-            if (!idChannels.TryGetValue(channelId, out var channel))
-            {
-                Remove(channelId);
-                ErrorCallback?.Invoke(channelId, ErrorCore.ERR_SendMessageNotFoundTChannel);
-                return;
-            }
-
-            channel.Send(actorId, stream);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A send never raises to its caller; failures are reported through the log and the error callback.
-            EngineLog.Error(e);
-            OnError(channelId, ErrorCore.ERR_SocketCantSend);
-        }
-    }
-
-    internal override void Update()
-    {
-        idleSweep.CloseIdle(this, idChannels, acceptedCount, Limits, static channel => channel.LastPacketAt);
-        NeedStartSend.StartAll(idChannels, static channel => channel.StartSend());
-    }
+    internal override void Update() =>
+        channels.Update(this, Limits, static channel => channel.Inbox.LastPacketAt, static channel => channel.StartSend());
 
     internal override bool IsDispose() => disposed;
 
@@ -135,13 +101,7 @@ public sealed class TlsService : AService
         disposed = true;
         acceptor?.Close();
         acceptor = null;
-        foreach (var id in idChannels.Keys.ToArray())
-        {
-            idChannels[id].Dispose();
-        }
-
-        idChannels.Clear();
-        acceptedCount = 0;
+        channels.DisposeAll();
     }
 
     /// <summary>An accepted channel completed its handshake: reports it; false when that failed and the channel closed.</summary>
@@ -214,7 +174,7 @@ public sealed class TlsService : AService
             return false;
         }
 
-        if (!guard.Admit(accept.Result, acceptedCount, Limits))
+        if (!guard.Admit(accept.Result, channels.AcceptedCount, Limits))
         {
             return true;
         }
@@ -222,8 +182,7 @@ public sealed class TlsService : AService
         try
         {
             var channel = new TlsChannel(CreateAcceptChannelId(0), accept.Result, this, serverOptions!, certificate!);
-            idChannels[channel.Id] = channel;
-            acceptedCount++;
+            channels.Add(channel.Id, channel);
         }
         catch (SocketException e)
         {

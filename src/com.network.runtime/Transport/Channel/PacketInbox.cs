@@ -1,0 +1,154 @@
+using Engine;
+
+namespace Net;
+
+/// <summary>
+/// A channel's receive side: the receive <see cref="CircularBuffer"/>, the <see cref="PacketParser"/>
+/// that cuts it into packets, and the bounded turn that reads through an <see cref="IChannelReceiver"/>
+/// and hands packets to the service. Main thread only.
+/// </summary>
+internal sealed class PacketInbox
+{
+    private readonly CircularBuffer buffer = new();
+    private readonly PacketParser parser;
+    private readonly IPacketConnection connection;
+    private readonly AService service;
+    private readonly Action nextTurn;
+    private IChannelReceiver? receiver;
+    private long lastPacketAt = Environment.TickCount64;
+
+    public PacketInbox(IPacketConnection connection, AService service)
+    {
+        this.connection = connection;
+        this.service = service;
+        parser = new PacketParser(buffer, service);
+        nextTurn = () => Turn(0);
+    }
+
+    /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
+    public long LastPacketAt => lastPacketAt;
+
+    /// <summary>The free end of the receive buffer's last chunk, where the next receive goes.</summary>
+    public ArraySegment<byte> Space => new(buffer.Last, buffer.LastIndex, buffer.ChunkSize - buffer.LastIndex);
+
+    /// <summary>Starts receiving through <paramref name="from"/>: a first turn.</summary>
+    public void Start(IChannelReceiver from)
+    {
+        receiver = from;
+        Turn(0);
+    }
+
+    /// <summary>
+    /// One turn of the channel on the main thread, <paramref name="received"/> bytes in: hands on the
+    /// packets already read, then reads more, until a receive is pending or the turn's bounds are
+    /// reached; then the rest of the work goes to the back of the main-thread queue, so other channels
+    /// and the frame get their turn. Nothing more is read while read packets wait, which holds a
+    /// flooding peer back through TCP's own flow control.
+    /// </summary>
+    public void Turn(int received)
+    {
+        var limits = connection.Limits;
+        var packets = 0;
+        while (!connection.IsDisposed && receiver is not null)
+        {
+            while (true)
+            {
+                if (packets == limits.PacketsPerTurn)
+                {
+                    Loom.PostNext(nextTurn);
+                    return;
+                }
+
+                if (!ParseNext())
+                {
+                    break;
+                }
+
+                packets++;
+                OnRead(parser.MemoryStream!);
+                if (connection.IsDisposed)
+                {
+                    return;
+                }
+            }
+
+            if (connection.IsDisposed)
+            {
+                return;
+            }
+
+            if (received >= limits.ReceiveBytesPerTurn)
+            {
+                Loom.PostNext(nextTurn);
+                return;
+            }
+
+            var count = receiver.Receive(Space);
+            if (count <= 0)
+            {
+                return;
+            }
+
+            received += count;
+        }
+    }
+
+    /// <summary>Counts <paramref name="count"/> bytes a receive wrote into <see cref="Space"/>.</summary>
+    public void Received(int count)
+    {
+        buffer.LastIndex += count;
+        if (buffer.LastIndex == buffer.ChunkSize)
+        {
+            buffer.AddLast();
+            buffer.LastIndex = 0;
+        }
+    }
+
+    /// <summary>Feeds received bytes through the parser exactly as a receive would, without turn limits (test seam for the receive path).</summary>
+    internal void Receive(ReadOnlySpan<byte> bytes)
+    {
+        while (!bytes.IsEmpty && !connection.IsDisposed)
+        {
+            var space = Space;
+            var count = Math.Min(space.Count, bytes.Length);
+            bytes[..count].CopyTo(space.AsSpan());
+            bytes = bytes[count..];
+            Received(count);
+            while (!connection.IsDisposed && ParseNext())
+            {
+                OnRead(parser.MemoryStream!);
+            }
+        }
+    }
+
+    /// <summary>True when the parser cut a whole packet; false when it needs more bytes or the framing was bad (the channel then closed).</summary>
+    private bool ParseNext()
+    {
+        try
+        {
+            return parser.Parse();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
+            EngineLog.Error($"ip: {connection.RemoteAddress} {e}");
+            connection.OnError(ErrorCore.ERR_SocketError);
+            return false;
+        }
+    }
+
+    private void OnRead(MemoryStream stream)
+    {
+        lastPacketAt = Environment.TickCount64;
+        try
+        {
+            service.OnRead(connection.Id, stream);
+        }
+        catch (Exception e)
+        {
+            // Decoding or handling failed: the stream can no longer be trusted, so the channel closes.
+            EngineLog.Error($"{connection.RemoteAddress} {stream.Length} {e}");
+            connection.OnError(ErrorCore.ERR_PacketParserError);
+        }
+    }
+}
