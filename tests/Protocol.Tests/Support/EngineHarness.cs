@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine;
+using TestSupport;
 
 namespace Net.Protocol.Tests.Support;
 
@@ -10,11 +11,8 @@ namespace Net.Protocol.Tests.Support;
 /// </summary>
 public sealed class EngineHarness : IDisposable
 {
-    private static readonly TimeSpan WorkTimeout = TimeSpan.FromSeconds(30);
-    private readonly BlockingCollection<Action> work = [];
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> log = new();
-    private readonly Thread thread;
-    private EngineRuntime? runtime;
+    private readonly EngineThread engine;
 
     public EngineHarness()
     {
@@ -23,13 +21,15 @@ public sealed class EngineHarness : IDisposable
         GC.KeepAlive(typeof(EventSystem));
         EngineLog.WriteToConsole = false;
         EngineLog.MessageLogged += OnLog;
-        var started = new TaskCompletionSource();
-        thread = new Thread(() => Main(started)) { IsBackground = true, Name = "engine main" };
-        thread.Start();
-        if (!started.Task.Wait(WorkTimeout))
-        {
-            throw new TimeoutException("The engine did not start within 30 s.");
-        }
+        engine = new EngineThread(
+            () => EngineHost.Start(new EngineOptions
+            {
+                TargetFrameRate = 0,
+                ShowSplash = false,
+                LoadAppAssemblies = false,
+                Clock = new SteppedClock(1 / 60.0),
+            }),
+            TimeSpan.FromSeconds(30));
     }
 
     /// <summary>Every line logged since the last <see cref="ClearLog"/>.</summary>
@@ -40,59 +40,15 @@ public sealed class EngineHarness : IDisposable
     /// <summary>Runs <paramref name="action"/> on the engine's main thread and returns its result.</summary>
     public T Invoke<T>(Func<EngineRuntime, T> action)
     {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        work.Add(() =>
-        {
-            try
-            {
-                done.SetResult(action(runtime!));
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
-        if (!done.Task.Wait(WorkTimeout))
-        {
-            throw new TimeoutException("The engine thread did not finish the work within 30 s.");
-        }
-
-        return done.Task.GetAwaiter().GetResult();
+        T result = default!;
+        engine.Run(runtime => result = action(runtime));
+        return result;
     }
 
     public void Dispose()
     {
-        work.CompleteAdding();
-        thread.Join(WorkTimeout);
+        engine.Dispose();
         EngineLog.MessageLogged -= OnLog;
-    }
-
-    private void Main(TaskCompletionSource started)
-    {
-        try
-        {
-            runtime = EngineHost.Start(new EngineOptions
-            {
-                TargetFrameRate = 0,
-                ShowSplash = false,
-                LoadAppAssemblies = false,
-                Clock = new SteppedClock(1 / 60.0),
-            });
-            started.SetResult();
-        }
-        catch (Exception e)
-        {
-            started.SetException(e);
-            return;
-        }
-
-        using (runtime)
-        {
-            foreach (var action in work.GetConsumingEnumerable())
-            {
-                action();
-            }
-        }
     }
 
     private void OnLog(LogLevel level, string text) => log.Enqueue((level, text));
