@@ -15,7 +15,7 @@ public sealed class PointerTests
         {
             window.Mouse.Press();
             window.Mouse.Release();
-            window.Frames(3);
+            window.FramesUntilClicks(i + 1);
         }
 
         Assert.Equal(5, window.Clicks);
@@ -30,7 +30,7 @@ public sealed class PointerTests
         window.Mouse.Release();
         window.Mouse.Press();
         window.Mouse.Release();
-        window.Frames(3);
+        window.FramesUntilClicks(2);
 
         Assert.Equal(2, window.Clicks);
     }
@@ -44,7 +44,7 @@ public sealed class PointerTests
         window.Frames(4);
         Assert.Equal(0, window.Clicks);
         window.Mouse.Release();
-        window.Frames(4);
+        window.FramesUntilClicks(1);
 
         Assert.Equal(1, window.Clicks);
     }
@@ -71,6 +71,17 @@ public sealed class PointerTests
         public int Clicks { get; private set; }
 
         public void Frames(int count) => engine.RunFrames(count);
+
+        /// <summary>
+        /// Runs frames until the button has had <paramref name="clicks"/> clicks, then a few more, so a
+        /// click counted twice shows. The server hands the events on in its own time: on a loaded machine
+        /// they can reach the window a few frames after the fake input returned.
+        /// </summary>
+        public void FramesUntilClicks(int clicks)
+        {
+            engine.RunUntil(() => Clicks >= clicks, TimeSpan.FromSeconds(10));
+            engine.RunFrames(3);
+        }
 
         public void Dispose()
         {
