@@ -6,14 +6,21 @@ namespace Net;
 /// <summary>One connection of a service; <see cref="Id"/> is 0 once disposed.</summary>
 internal abstract class AChannel : IDisposable
 {
-    public long Id { get; protected set; }
+    private protected AChannel(long id, ChannelType channelType, IPEndPoint? remoteAddress)
+    {
+        Id = id;
+        ChannelType = channelType;
+        RemoteAddress = remoteAddress;
+    }
 
-    public ChannelType ChannelType { get; protected set; }
+    public long Id { get; private set; }
+
+    public ChannelType ChannelType { get; }
 
     /// <summary>Free for the owner; the transport does not set it.</summary>
     public int Error;
 
-    public IPEndPoint? RemoteAddress { get; protected set; }
+    public IPEndPoint? RemoteAddress { get; }
 
     public bool IsDisposed => Id == 0;
 

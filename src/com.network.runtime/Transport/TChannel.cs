@@ -43,13 +43,11 @@ internal sealed class TChannel : AChannel, IPacketConnection
     }
 
     private TChannel(long id, TService service, ChannelType channelType, Socket socket, IPEndPoint? remote)
+        : base(id, channelType, remote)
     {
-        Id = id;
         Service = service;
-        ChannelType = channelType;
         this.socket = socket;
         socket.NoDelay = true;
-        RemoteAddress = remote;
         Inbox = new PacketInbox(this, service);
         Outbox = new PacketOutbox(this, service, service.NeedStartSend);
         receiver = new SocketReceiver(socket, Inbox, this);

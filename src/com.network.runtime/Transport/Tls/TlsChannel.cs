@@ -40,13 +40,11 @@ internal sealed class TlsChannel : AChannel, IPacketConnection
     }
 
     private TlsChannel(long id, TlsService service, ChannelType channelType, Socket socket, IPEndPoint? remote)
+        : base(id, channelType, remote)
     {
-        Id = id;
         Service = service;
-        ChannelType = channelType;
         this.socket = socket;
         socket.NoDelay = true;
-        RemoteAddress = remote;
         Inbox = new PacketInbox(this, service);
         Outbox = new PacketOutbox(this, service, service.NeedStartSend);
     }
