@@ -11,7 +11,9 @@ namespace ContentBuilder;
 /// </summary>
 public static class BuilderSettings
 {
-    public static BuildOptions Load(string[] args)
+    /// <param name="args">The command line.</param>
+    /// <param name="progress">Receives the lines of a game project's build, when one is built.</param>
+    public static BuildOptions Load(string[] args, Action<string>? progress = null)
     {
         var config = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
@@ -21,6 +23,21 @@ public static class BuilderSettings
             .Build();
 
         var keys = ContentKeys.FromSettings(name => config[name]);
+        var hotUpdate = List(config["HotUpdate"]);
+        var aot = List(config["Aot"]);
+        if (config["GameProject"] is { Length: > 0 } project)
+        {
+            var built = GameProjectBuild.Build(project, config["Configuration"] ?? "Release", progress ?? (_ => { }));
+            hotUpdate = [built.GameAssembly, .. hotUpdate];
+            aot = aot.Count > 0 ? aot : built.AotAssemblies;
+        }
+
+        if (hotUpdate.Count == 0 && !Flag(config, "NoGameCode"))
+        {
+            throw new ArgumentException("The content has no game code: pass --GameProject <your game's .csproj> "
+                + "(built here), or --HotUpdate <Game.dll>; content without code needs --NoGameCode true.");
+        }
+
         return new BuildOptions
         {
             SourceFolder = Required(config, "Source"),
@@ -29,8 +46,8 @@ public static class BuilderSettings
             Platform = config["Platform"] ?? "PC",
             PackageName = config["Package"] ?? "DefaultPackage",
             PackageVersion = config["PackageVersion"],
-            HotUpdateAssemblies = List(config["HotUpdate"]),
-            AotMetadataAssemblies = List(config["Aot"]),
+            HotUpdateAssemblies = hotUpdate,
+            AotMetadataAssemblies = aot,
             AssemblyKey = keys.AssemblyKey,
             AssemblyIv = keys.AssemblyIv,
             BundleKey = keys.BundleKey,
@@ -40,11 +57,19 @@ public static class BuilderSettings
             OffsetPrefixes = List(config["Offset"]),
             BuiltinContentFolder = config["BuiltinContent"],
             BuiltinResourcesFolder = config["BuiltinResources"],
+            ArtStagingFolder = config["ArtStaging"],
         };
     }
 
     private static string Required(IConfiguration config, string key) =>
         config[key] ?? throw new ArgumentException($"Setting {key} is missing: pass --{key} <value>.");
+
+    private static bool Flag(IConfiguration config, string key) => config[key] switch
+    {
+        null or "" or "false" or "False" => false,
+        "true" or "True" => true,
+        var other => throw new ArgumentException($"Setting {key} is \"{other}\"; it is true or false."),
+    };
 
     private static List<string> List(string? value) =>
         value is null ? [] : [.. value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];

@@ -135,6 +135,12 @@ public static partial class PackageBuilder
             }
         }
 
+        foreach (var (location, png) in Art.ArtFolder.Rasterise(root, options.ArtStagingFolder, _ => { }))
+        {
+            var bytes = png;
+            Claim(sources, location, () => bytes);
+        }
+
         AddAssemblies(sources, options.HotUpdateAssemblies, HotUpdateFolder, HotUpdateListLocation,
             path => AssemblyCipher.Encrypt(File.ReadAllBytes(path), options.AssemblyKey, options.AssemblyIv));
         AddAssemblies(sources, options.AotMetadataAssemblies, AotFolder, AotListLocation, File.ReadAllBytes);
