@@ -22,7 +22,7 @@ public sealed class LevelView : GameView
         var pond = MiniGame.Pond;
         var water = Widgets.Box(GameObject, "Pond", Vector2.Zero, Vector2.Zero, new Vector2(pond.XMin, pond.YMin), new Vector2(pond.XMax, pond.YMax));
         Widgets.Image(water, new Color(40, 110, 160));
-        Widgets.Text(Widgets.Band(GameObject, "Hint", 0.12f, 0.18f), "点击游动的小鱼把它们钓上来！", 28, Widgets.Light);
+        Widgets.Text(Widgets.Band(GameObject, "Hint", 0.12f, 0.18f), GameTexts.LevelHint, 28, Widgets.Light);
     }
 
     private protected override void Refresh(GameClient client)
@@ -32,11 +32,11 @@ public sealed class LevelView : GameView
             return;
         }
 
-        header!.Text = $"第{level.LevelId}关  {client.Tables.CatName(client.Player?.curSelectActorID ?? 0)}出发钓鱼";
+        header!.Text = GameTexts.LevelHeader(level.LevelId, client.Tables.CatName(client.Player?.curSelectActorID ?? 0));
         while (fishButtons.Count < level.Fish.Count)
         {
             var index = fishButtons.Count;
-            var button = Widgets.Button(GameObject, "Fish" + index, "鱼", Vector2.Zero, MiniGame.FishSize, new Color(255, 140, 60), () => client.Catch(index), 40);
+            var button = Widgets.Button(GameObject, "Fish" + index, GameTexts.Fish, Vector2.Zero, MiniGame.FishSize, new Color(255, 140, 60), () => client.Catch(index), 40);
             fishButtons.Add(button);
         }
 
@@ -71,7 +71,7 @@ public sealed class LevelView : GameView
         {
             shownTenths = tenths;
             shownCaught = level.Caught;
-            progress!.Text = $"剩余 {tenths / 10}.{tenths % 10} 秒    已钓到 {level.Caught}/{level.Goal}";
+            progress!.Text = GameTexts.LevelProgress(tenths, level.Caught, level.Goal);
         }
     }
 }

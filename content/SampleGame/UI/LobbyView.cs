@@ -44,7 +44,7 @@ public sealed class LobbyView : GameView
 
     private protected override void Build(GameClient client)
     {
-        Widgets.Text(Widgets.Band(GameObject, "Title", 0.93f, 0.985f), "猫岛大厅", 44, Widgets.Accent);
+        Widgets.Text(Widgets.Band(GameObject, "Title", 0.93f, 0.985f), GameTexts.LobbyTitle, 44, Widgets.Accent);
 
         var card = Widgets.Band(GameObject, "PlayerCard", 0.78f, 0.92f);
         Widgets.Image(card, Widgets.Panel);
@@ -59,8 +59,8 @@ public sealed class LobbyView : GameView
         var owned = Widgets.Band(GameObject, "OwnedCats", 0.3f, 0.58f);
         Widgets.Image(owned, Widgets.Panel);
         ownedCats = Widgets.Text(Widgets.Box(owned, "List", Vector2.Zero, Vector2.One, new Vector2(24, 72), new Vector2(-24, -16)), "", 26, Color.White, TextAlignment.UpperLeft);
-        PreviousPageButton = Widgets.Button(owned, "PreviousPage", "上一页", new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
-        NextPageButton = Widgets.Button(owned, "NextPage", "下一页", new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
+        PreviousPageButton = Widgets.Button(owned, "PreviousPage", GameTexts.PreviousPage, new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
+        NextPageButton = Widgets.Button(owned, "NextPage", GameTexts.NextPage, new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
         foreach (var button in new[] { PreviousPageButton, NextPageButton })
         {
             var rect = button.GameObject.GetComponent<UIRect>()!;
@@ -70,9 +70,9 @@ public sealed class LobbyView : GameView
 
         pageLabel = Widgets.Text(Widgets.Box(owned, "Page", new Vector2(0.35f, 0), new Vector2(0.65f, 0), new Vector2(0, 14), new Vector2(0, 66)), "", 26, Widgets.Light);
 
-        StartButton = Widgets.Button(GameObject, "StartLevel", "开始关卡", new Vector2(0.5f, 0.215f), new Vector2(400, 100), Widgets.Accent, client.StartLevel, 38);
+        StartButton = Widgets.Button(GameObject, "StartLevel", GameTexts.StartLevelButton, new Vector2(0.5f, 0.215f), new Vector2(400, 100), Widgets.Accent, client.StartLevel, 38);
         startLabel = Widgets.Label(StartButton);
-        ChangeNameButton = Widgets.Button(GameObject, "ChangeName", "改名", new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, client.ChangeName, 30);
+        ChangeNameButton = Widgets.Button(GameObject, "ChangeName", GameTexts.ChangeNameButton, new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, client.ChangeName, 30);
         notice = Widgets.Text(Widgets.Band(GameObject, "Notice", 0.03f, 0.075f), "", 28, Widgets.Warm);
     }
 
@@ -81,7 +81,7 @@ public sealed class LobbyView : GameView
         var data = client.PlayerData;
         var info = data?.playerInfoData;
         var tables = client.Tables;
-        playerName!.Text = info?.playerName is { Length: > 0 } name ? TextFit.Line(name, NameWidth) : "无名玩家";
+        playerName!.Text = info?.playerName is { Length: > 0 } name ? TextFit.Line(name, NameWidth) : GameTexts.NamelessPlayer;
         balances!.Text = TextFit.Line($"{tables.PropName(1)} {info?.coin ?? 0}    {tables.PropName(2)} {info?.diamond ?? 0}    {tables.PropName(3)} {info?.stamina ?? 0}", LineWidth);
 
         var selectedId = info?.curSelectActorID ?? 0;
@@ -90,7 +90,7 @@ public sealed class LobbyView : GameView
         var count = actors?.Count ?? 0;
         var pages = Math.Max(1, (count + CatsPerPage - 1) / CatsPerPage);
         page = Math.Clamp(page, 0, pages - 1);
-        var list = new StringBuilder("拥有的猫咪（").Append(count).Append('）');
+        var list = new StringBuilder(GameTexts.OwnedCats(count));
         for (var i = page * CatsPerPage; i < count && i < (page + 1) * CatsPerPage; i++)
         {
             var actor = actors![i];
@@ -111,7 +111,7 @@ public sealed class LobbyView : GameView
         }
 
         var skinName = tables.SkinName(skin);
-        selectedCat!.Text = TextFit.Line(selectedId == 0 ? "当前猫咪：无" : $"当前猫咪：{tables.CatName(selectedId)}" + (skinName.Length > 0 ? $"（{skinName}）" : ""), LineWidth - 6);
+        selectedCat!.Text = TextFit.Line(selectedId == 0 ? GameTexts.NoCat : GameTexts.CurrentCat(tables.CatName(selectedId), skinName), LineWidth - 6);
         selectedDescription!.Text = TextFit.Line(tables.CatDescription(selectedId), DescriptionWidth);
         ownedCats!.Text = list.ToString();
         pageLabel!.Text = pages > 1 ? $"{page + 1}/{pages}" : "";
@@ -119,8 +119,8 @@ public sealed class LobbyView : GameView
         NextPageButton!.GameObject.SetActive(pages > 1);
         PreviousPageButton.Interactable = page > 0;
         NextPageButton.Interactable = page < pages - 1;
-        startLabel!.Text = $"开始第{Math.Max(1, data?.levelData?.curLevel ?? 1)}关";
-        notice!.Text = client.Busy ? "请稍候…" : TextFit.Line(client.Notice, LineWidth + 4);
+        startLabel!.Text = GameTexts.StartLevel(Math.Max(1, data?.levelData?.curLevel ?? 1));
+        notice!.Text = client.Busy ? GameTexts.PleaseWait : TextFit.Line(client.Notice, LineWidth + 4);
         StartButton!.Interactable = !client.Busy;
         ChangeNameButton!.Interactable = !client.Busy;
     }

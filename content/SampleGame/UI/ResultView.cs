@@ -23,7 +23,7 @@ public sealed class ResultView : GameView
         Widgets.Image(card, Widgets.Panel);
         title = Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.8f), new Vector2(1, 0.97f)), "", 52, Widgets.Accent);
         details = Widgets.Text(Widgets.Box(card, "Details", new Vector2(0, 0.3f), new Vector2(1, 0.8f), new Vector2(40, 0), new Vector2(-40, 0)), "", 30, Color.White, TextAlignment.UpperLeft);
-        BackButton = Widgets.Button(card, "BackToLobby", "返回大厅", new Vector2(0.5f, 0.14f), new Vector2(280, 84), Widgets.ButtonBlue, client.BackToLobby);
+        BackButton = Widgets.Button(card, "BackToLobby", GameTexts.BackToLobby, new Vector2(0.5f, 0.14f), new Vector2(280, 84), Widgets.ButtonBlue, client.BackToLobby);
     }
 
     private protected override void Refresh(GameClient client)
@@ -33,12 +33,12 @@ public sealed class ResultView : GameView
             return;
         }
 
-        title!.Text = result.IsWin ? "钓鱼成功！" : "时间到了";
+        title!.Text = result.IsWin ? GameTexts.Win : GameTexts.TimeUp;
         var text = new StringBuilder();
-        text.Append("第").Append(result.LevelId).Append("关，钓到 ").Append(result.Caught).Append(" 条鱼\n\n获得奖励：\n");
+        text.Append(GameTexts.LevelSummary(result.LevelId, result.Caught)).Append("\n\n").Append(GameTexts.RewardsHeading).Append('\n');
         if (result.Rewards.Count == 0)
         {
-            text.Append("  无\n");
+            text.Append("  ").Append(GameTexts.NoReward).Append('\n');
         }
 
         for (var i = 0; i < result.Rewards.Count && i < MaxRewardLines; i++)
@@ -49,7 +49,7 @@ public sealed class ResultView : GameView
 
         if (result.Rewards.Count > MaxRewardLines)
         {
-            text.Append("  …共").Append(result.Rewards.Count).Append("项奖励\n");
+            text.Append("  ").Append(GameTexts.MoreRewards(result.Rewards.Count)).Append('\n');
         }
 
         text.Append('\n').Append(client.Tables.PropName(1)).Append(' ').Append(result.CoinsBefore).Append(" → ").Append(result.CoinsAfter)
