@@ -15,12 +15,13 @@ public static class BuilderSettings
     /// <param name="progress">Receives the lines of a game project's build, when one is built.</param>
     public static BuildOptions Load(string[] args, Action<string>? progress = null)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("CONTENTBUILDER_")
-            .AddCommandLine(args)
-            .Build();
+        var config = Read(args, keysFolder: null);
+        var keysFolder = config["Keys"] is { Length: > 0 } k ? Path.GetFullPath(k) : null;
+        if (keysFolder is not null)
+        {
+            // The keys folder that "keys --out" wrote: its content keys and signing key, unless given one by one.
+            config = Read(args, keysFolder);
+        }
 
         var keys = ContentKeys.FromSettings(name => config[name]);
         var hotUpdate = List(config["HotUpdate"]);
@@ -59,6 +60,26 @@ public static class BuilderSettings
             BuiltinResourcesFolder = config["BuiltinResources"],
             ArtStagingFolder = config["ArtStaging"],
         };
+    }
+
+    private static IConfiguration Read(string[] args, string? keysFolder)
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true);
+        if (keysFolder is not null)
+        {
+            var contentKeys = Path.Combine(keysFolder, Keys.KeysCommand.ContentKeysFile);
+            if (!File.Exists(contentKeys))
+            {
+                throw new FileNotFoundException($"Keys folder {keysFolder} has no {Keys.KeysCommand.ContentKeysFile}: make it with ContentBuilder keys --out {keysFolder}.", contentKeys);
+            }
+
+            builder.AddJsonFile(contentKeys, optional: false).AddInMemoryCollection(
+                [new KeyValuePair<string, string?>("SigningKeyFile", Path.Combine(keysFolder, Keys.KeysCommand.SigningKeyFile))]);
+        }
+
+        return builder.AddEnvironmentVariables("CONTENTBUILDER_").AddCommandLine(args).Build();
     }
 
     private static string Required(IConfiguration config, string key) =>
