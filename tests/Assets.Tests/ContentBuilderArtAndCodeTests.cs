@@ -14,29 +14,35 @@ public sealed class ContentBuilderArtAndCodeTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void SvgArtIsPublishedAsPngAtItsOwnSizeAndAChangedPictureAloneGetsANewFile()
+    public void SvgArtIsDrawnAtItsOwnSizeAndPackedAndAChangedPictureChangesOnlyItsAtlasPage()
     {
-        w.WriteSource("Art/Cats/cat_0.svg", RedSquare);
+        w.WriteSource("Art/Still/still.svg", RedSquare);
+        w.WriteSource("Art/Cats/cat_0.svg", RedSquare.Replace("#FF0000", "#0000FF", StringComparison.Ordinal));
         w.WriteSource("Art/Cats/cat_1.svg", RedSquare.Replace("#FF0000", "#0000FF", StringComparison.Ordinal));
+        w.WriteSource("Art/Cats.json", """{ "animations": { "cat": { "fps": 4 } } }""");
         var staging = Path.Combine(w.Root, "staging");
 
         var first = Manifest(w.Build("1.0.0.0", o => o with { ArtStagingFolder = staging }));
 
-        var png = File.ReadAllBytes(Path.Combine(w.PackageFolder("1.0.0.0"), first.FindByLocation("Assets/Art/Cats/cat_0.png")!.Name));
-        using (var bitmap = SKBitmap.Decode(png))
+        using (var drawn = SKBitmap.Decode(Path.Combine(staging, "Still", "still.png")))
         {
-            Assert.Equal((40, 20), (bitmap.Width, bitmap.Height));
-            Assert.Equal(new SKColor(255, 0, 0, 255), bitmap.GetPixel(10, 10));
-            Assert.Equal(0, bitmap.GetPixel(30, 10).Alpha);
+            Assert.Equal((40, 20), (drawn.Width, drawn.Height));
+            Assert.Equal(new SKColor(255, 0, 0, 255), drawn.GetPixel(10, 10));
+            Assert.Equal(0, drawn.GetPixel(30, 10).Alpha);
         }
 
-        Assert.Equal(png, File.ReadAllBytes(Path.Combine(staging, "Cats", "cat_0.png")));
+        var table = File.ReadAllText(Path.Combine(w.PackageFolder("1.0.0.0"), first.FindByLocation("Assets/Atlases/Cats.json")!.Name));
+        Assert.Contains("cat_1", table, StringComparison.Ordinal);
+        Assert.Contains("\"cat\"", table, StringComparison.Ordinal);
         Assert.Null(first.FindByLocation("Art/Cats/cat_0.svg"));
+        Assert.Null(first.FindByLocation("Assets/Art/Cats/cat_0.png"));
 
         w.WriteSource("Art/Cats/cat_1.svg", RedSquare.Replace("#FF0000", "#00FF00", StringComparison.Ordinal));
         var second = Manifest(w.Build("1.0.0.1"));
-        Assert.Equal(first.FindByLocation("Assets/Art/Cats/cat_0.png")!.Name, second.FindByLocation("Assets/Art/Cats/cat_0.png")!.Name);
-        Assert.NotEqual(first.FindByLocation("Assets/Art/Cats/cat_1.png")!.Name, second.FindByLocation("Assets/Art/Cats/cat_1.png")!.Name);
+        string Name(PackageManifest m, string location) => m.FindByLocation(location)!.Name;
+        Assert.Equal(Name(first, "Assets/Atlases/Still/page0.png"), Name(second, "Assets/Atlases/Still/page0.png"));
+        Assert.Equal(Name(first, "Assets/Atlases/Cats.json"), Name(second, "Assets/Atlases/Cats.json"));
+        Assert.NotEqual(Name(first, "Assets/Atlases/Cats/page0.png"), Name(second, "Assets/Atlases/Cats/page0.png"));
     }
 
     [Theory]
