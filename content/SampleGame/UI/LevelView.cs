@@ -7,6 +7,8 @@ namespace SampleGame;
 public sealed class LevelView : GameView
 {
     private readonly List<UIButton> fishButtons = [];
+    private readonly List<UIImage> fishPictures = [];
+    private int shownFrame = -1;
     private UIText? header;
     private UIText? progress;
     private int shownTenths = -1;
@@ -21,7 +23,7 @@ public sealed class LevelView : GameView
         progress = Widgets.Text(Widgets.Band(GameObject, "Progress", 0.82f, 0.88f), "", 32, Color.White);
         var pond = MiniGame.Pond;
         var water = Widgets.Box(GameObject, "Pond", Vector2.Zero, Vector2.Zero, new Vector2(pond.XMin, pond.YMin), new Vector2(pond.XMax, pond.YMax));
-        Widgets.Image(water, new Color(40, 110, 160));
+        Widgets.Picture(water, "Lake/lake");
         Widgets.Text(Widgets.Band(GameObject, "Hint", 0.12f, 0.18f), GameTexts.LevelHint, 28, Widgets.Light);
     }
 
@@ -36,7 +38,10 @@ public sealed class LevelView : GameView
         while (fishButtons.Count < level.Fish.Count)
         {
             var index = fishButtons.Count;
-            var button = Widgets.Button(GameObject, "Fish" + index, GameTexts.Fish, Vector2.Zero, MiniGame.FishSize, new Color(255, 140, 60), () => client.Catch(index), 40);
+            var box = Widgets.Box(GameObject, "Fish" + index, Vector2.Zero, Vector2.Zero, MiniGame.FishSize * -0.5f, MiniGame.FishSize * 0.5f);
+            fishPictures.Add(Widgets.Picture(box, FishFrames.Name(index, 0)));
+            var button = box.AddComponent<UIButton>();
+            button.OnClick += () => client.Catch(index);
             fishButtons.Add(button);
         }
 
@@ -64,6 +69,16 @@ public sealed class LevelView : GameView
             var p = level.Fish[i].Position;
             rect.OffsetMin = p - half;
             rect.OffsetMax = p + half;
+        }
+
+        var frame = FishFrames.FrameAt(EngineTime.TimeSinceStart);
+        if (frame != shownFrame)
+        {
+            shownFrame = frame;
+            for (var i = 0; i < fishPictures.Count; i++)
+            {
+                fishPictures[i].Sprite = FishFrames.Name(i, frame);
+            }
         }
 
         var tenths = (int)MathF.Ceiling(level.TimeLeft * 10);

@@ -16,10 +16,15 @@ public sealed class LobbyView : GameView
     // Widths in half-width characters of the boxes' lines at their font sizes.
     private const int NameWidth = 30;
     private const int LineWidth = 44;
-    private const int DescriptionWidth = 120;
+    private const int DescriptionWidth = 80;
+    private const int BalanceWidth = 9;
 
     private UIText? playerName;
-    private UIText? balances;
+    private static readonly string[] BalanceIcons = ["Icons/coin", "Icons/diamond", "Icons/stamina"];
+    private readonly UIText?[] balanceTexts = new UIText?[3];
+    private UIImage? catPicture;
+    private int shownCatId = -1;
+    private int shownFrame = -1;
     private UIText? selectedCat;
     private UIText? selectedDescription;
     private UIText? ownedCats;
@@ -40,24 +45,30 @@ public sealed class LobbyView : GameView
     internal int Page => page;
 
     /// <summary>Every text of the lobby as shown, one per line (what a player reads on the screen).</summary>
-    internal string ShownText => string.Join("\n", playerName?.Text, balances?.Text, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
+    internal string ShownText => string.Join("\n", playerName?.Text, string.Join("    ", balanceTexts[0]?.Text, balanceTexts[1]?.Text, balanceTexts[2]?.Text), selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
 
     private protected override void Build(GameClient client)
     {
         Widgets.Text(Widgets.Band(GameObject, "Title", 0.93f, 0.985f), GameTexts.LobbyTitle, 44, Widgets.Accent);
 
         var card = Widgets.Band(GameObject, "PlayerCard", 0.78f, 0.92f);
-        Widgets.Image(card, Widgets.Panel);
+        Widgets.Frame(card, Widgets.PanelSprite);
         playerName = Widgets.Text(Widgets.Box(card, "Name", new Vector2(0, 0.5f), Vector2.One, new Vector2(24, 0), new Vector2(-24, 0)), "", 38, Color.White, TextAlignment.MiddleLeft);
-        balances = Widgets.Text(Widgets.Box(card, "Balances", Vector2.Zero, new Vector2(1, 0.5f), new Vector2(24, 0), new Vector2(-24, 0)), "", 30, Widgets.Warm, TextAlignment.MiddleLeft);
+        for (var i = 0; i < BalanceIcons.Length; i++)
+        {
+            var icon = Widgets.Box(card, "Icon" + i, new Vector2(i / 3f, 0.25f), new Vector2(i / 3f, 0.25f), new Vector2(24, -22), new Vector2(68, 22));
+            Widgets.Picture(icon, BalanceIcons[i]);
+            balanceTexts[i] = Widgets.Text(Widgets.Box(card, "Balance" + i, new Vector2(i / 3f, 0), new Vector2((i + 1) / 3f, 0.5f), new Vector2(76, 0), new Vector2(-4, 0)), "", 30, Widgets.Warm, TextAlignment.MiddleLeft);
+        }
 
         var cat = Widgets.Band(GameObject, "SelectedCat", 0.6f, 0.76f);
-        Widgets.Image(cat, Widgets.Panel);
-        selectedCat = Widgets.Text(Widgets.Box(cat, "Name", new Vector2(0, 0.55f), Vector2.One, new Vector2(24, 0), new Vector2(-24, 0)), "", 34, Widgets.Accent, TextAlignment.MiddleLeft);
-        selectedDescription = Widgets.Text(Widgets.Box(cat, "Description", Vector2.Zero, new Vector2(1, 0.55f), new Vector2(24, 6), new Vector2(-24, 0)), "", 26, Widgets.Light, TextAlignment.UpperLeft);
+        Widgets.Frame(cat, Widgets.PanelSprite);
+        catPicture = Widgets.Picture(Widgets.Box(cat, "Cat", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -90), new Vector2(192, 90)), CatFrames.Name(0, 0));
+        selectedCat = Widgets.Text(Widgets.Box(cat, "Name", new Vector2(0, 0.55f), Vector2.One, new Vector2(204, 0), new Vector2(-24, 0)), "", 34, Widgets.Accent, TextAlignment.MiddleLeft);
+        selectedDescription = Widgets.Text(Widgets.Box(cat, "Description", Vector2.Zero, new Vector2(1, 0.55f), new Vector2(204, 6), new Vector2(-24, 0)), "", 26, Widgets.Light, TextAlignment.UpperLeft);
 
         var owned = Widgets.Band(GameObject, "OwnedCats", 0.3f, 0.58f);
-        Widgets.Image(owned, Widgets.Panel);
+        Widgets.Frame(owned, Widgets.PanelSprite);
         ownedCats = Widgets.Text(Widgets.Box(owned, "List", Vector2.Zero, Vector2.One, new Vector2(24, 72), new Vector2(-24, -16)), "", 26, Color.White, TextAlignment.UpperLeft);
         PreviousPageButton = Widgets.Button(owned, "PreviousPage", GameTexts.PreviousPage, new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
         NextPageButton = Widgets.Button(owned, "NextPage", GameTexts.NextPage, new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
@@ -82,7 +93,9 @@ public sealed class LobbyView : GameView
         var info = data?.playerInfoData;
         var tables = client.Tables;
         playerName!.Text = info?.playerName is { Length: > 0 } name ? TextFit.Line(name, NameWidth) : GameTexts.NamelessPlayer;
-        balances!.Text = TextFit.Line($"{tables.PropName(1)} {info?.coin ?? 0}    {tables.PropName(2)} {info?.diamond ?? 0}    {tables.PropName(3)} {info?.stamina ?? 0}", LineWidth);
+        balanceTexts[0]!.Text = TextFit.Line((info?.coin ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
+        balanceTexts[1]!.Text = TextFit.Line((info?.diamond ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
+        balanceTexts[2]!.Text = TextFit.Line((info?.stamina ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
 
         var selectedId = info?.curSelectActorID ?? 0;
         var skin = 0;
@@ -123,6 +136,21 @@ public sealed class LobbyView : GameView
         notice!.Text = client.Busy ? GameTexts.PleaseWait : TextFit.Line(client.Notice, LineWidth + 4);
         StartButton!.Interactable = !client.Busy;
         ChangeNameButton!.Interactable = !client.Busy;
+    }
+
+    /// <summary>The current cat's idle animation: its frame picture changes only when the frame does.</summary>
+    private protected override void Animate(GameClient client)
+    {
+        var id = client.Player?.curSelectActorID ?? 0;
+        var frame = CatFrames.FrameAt(EngineTime.TimeSinceStart);
+        if (id == shownCatId && frame == shownFrame)
+        {
+            return;
+        }
+
+        shownCatId = id;
+        shownFrame = frame;
+        catPicture!.Sprite = CatFrames.Name(id, frame);
     }
 
     private void Turn(GameClient client, int by)

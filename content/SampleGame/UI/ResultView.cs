@@ -20,7 +20,7 @@ public sealed class ResultView : GameView
     private protected override void Build(GameClient client)
     {
         var card = Widgets.Box(GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-310, -330), new Vector2(310, 330));
-        Widgets.Image(card, Widgets.Panel);
+        Widgets.Frame(card, Widgets.PanelSprite);
         title = Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.8f), new Vector2(1, 0.97f)), "", 52, Widgets.Accent);
         details = Widgets.Text(Widgets.Box(card, "Details", new Vector2(0, 0.3f), new Vector2(1, 0.8f), new Vector2(40, 0), new Vector2(-40, 0)), "", 30, Color.White, TextAlignment.UpperLeft);
         BackButton = Widgets.Button(card, "BackToLobby", GameTexts.BackToLobby, new Vector2(0.5f, 0.14f), new Vector2(280, 84), Widgets.ButtonBlue, client.BackToLobby);
