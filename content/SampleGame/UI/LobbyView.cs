@@ -23,6 +23,9 @@ public sealed class LobbyView : GameView
     private static readonly string[] BalanceIcons = ["Icons/coin", "Icons/diamond", "Icons/stamina"];
     private readonly UIText?[] balanceTexts = new UIText?[3];
     private UIImage? catPicture;
+
+    // The balances as a player reads them, each icon standing for its prop's name.
+    private string balancesRead = "";
     private int shownCatId = -1;
     private int shownFrame = -1;
     private UIText? selectedCat;
@@ -45,7 +48,7 @@ public sealed class LobbyView : GameView
     internal int Page => page;
 
     /// <summary>Every text of the lobby as shown, one per line (what a player reads on the screen).</summary>
-    internal string ShownText => string.Join("\n", playerName?.Text, string.Join("    ", balanceTexts[0]?.Text, balanceTexts[1]?.Text, balanceTexts[2]?.Text), selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
+    internal string ShownText => string.Join("\n", playerName?.Text, balancesRead, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
 
     private protected override void Build(GameClient client)
     {
@@ -63,6 +66,7 @@ public sealed class LobbyView : GameView
 
         var cat = Widgets.Band(GameObject, "SelectedCat", 0.6f, 0.76f);
         Widgets.Frame(cat, Widgets.PanelSprite);
+        HoldAtlas("Cats");
         catPicture = Widgets.Picture(Widgets.Box(cat, "Cat", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -90), new Vector2(192, 90)), CatFrames.Name(0, 0));
         selectedCat = Widgets.Text(Widgets.Box(cat, "Name", new Vector2(0, 0.55f), Vector2.One, new Vector2(204, 0), new Vector2(-24, 0)), "", 34, Widgets.Accent, TextAlignment.MiddleLeft);
         selectedDescription = Widgets.Text(Widgets.Box(cat, "Description", Vector2.Zero, new Vector2(1, 0.55f), new Vector2(204, 6), new Vector2(-24, 0)), "", 26, Widgets.Light, TextAlignment.UpperLeft);
@@ -96,6 +100,7 @@ public sealed class LobbyView : GameView
         balanceTexts[0]!.Text = TextFit.Line((info?.coin ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
         balanceTexts[1]!.Text = TextFit.Line((info?.diamond ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
         balanceTexts[2]!.Text = TextFit.Line((info?.stamina ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
+        balancesRead = $"{tables.PropName(1)} {balanceTexts[0]!.Text}    {tables.PropName(2)} {balanceTexts[1]!.Text}    {tables.PropName(3)} {balanceTexts[2]!.Text}";
 
         var selectedId = info?.curSelectActorID ?? 0;
         var skin = 0;
