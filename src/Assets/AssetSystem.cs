@@ -87,6 +87,12 @@ public static class AssetSystem
     /// <summary>Loads a scene asset of the default package; see <see cref="AssetPackage.LoadAssetSync"/>.</summary>
     public static SceneAsset LoadAssetSync(string location) => RequireDefault().LoadAssetSync(location);
 
+    /// <summary>Loads a sound effect of the default package; see <see cref="AssetPackage.LoadSoundEffectSync"/>.</summary>
+    public static Engine.Audio.SoundEffect LoadSoundEffectSync(string location) => RequireDefault().LoadSoundEffectSync(location);
+
+    /// <summary>Loads music of the default package; see <see cref="AssetPackage.LoadMusicSync"/>.</summary>
+    public static Engine.Audio.Music LoadMusicSync(string location) => RequireDefault().LoadMusicSync(location);
+
     /// <summary>Forgets every package and running operation (tests and shutdown).</summary>
     internal static void Reset()
     {

@@ -30,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
         UI.UIFocus.Reset();
         Input.Keyboard.Reset();
         Input.Mouse.Reset();
+        Audio.AudioSettings.Reload();
         FrameLoop.Install(DefaultLoop());
     }
 
@@ -133,7 +134,11 @@ public sealed class EngineRuntime : IDisposable
             new FrameStep("Engine.MainThreadContext", context.Drain),
         ]),
         new FramePhase(FrameLoop.InputPhase, [new FrameStep("Engine.Input", backend.PollInput)]),
-        new FramePhase(FrameLoop.UpdatePhase, [new FrameStep("Engine.Components", World.Components.RunStep)]),
+        new FramePhase(FrameLoop.UpdatePhase,
+        [
+            new FrameStep("Engine.Components", World.Components.RunStep),
+            new FrameStep("Engine.Audio", Audio.AudioDevice.Update),
+        ]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase,
         [
