@@ -103,6 +103,10 @@ public sealed class EngineRuntime : IDisposable
         World.DestroyAll();
         Routines.Clear();
         Scenes.Reset();
+        Graphics.Motion.Clear();
+        Graphics.SpriteRenderer.Clear();
+        Graphics.AtlasStore.Clear();
+        Graphics.TextureStore.Clear();
         backend.Dispose();
         if (Current == this)
         {
@@ -137,6 +141,7 @@ public sealed class EngineRuntime : IDisposable
         new FramePhase(FrameLoop.UpdatePhase,
         [
             new FrameStep("Engine.Components", World.Components.RunStep),
+            new FrameStep("Engine.Tweens", Graphics.Motion.Step),
             new FrameStep("Engine.Audio", Audio.AudioDevice.Update),
         ]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
@@ -15,7 +16,6 @@ namespace Engine;
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(int Start, int End, float Width)> lines = [];
     private readonly RaylibInput input = new();
     private readonly ScissorClip scissor = new();
@@ -146,15 +146,7 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
 
-        foreach (var texture in textures.Values)
-        {
-            if (texture is { } t)
-            {
-                Raylib.UnloadTexture(t);
-            }
-        }
-
-        textures.Clear();
+        TextureStore.Clear();
         fonts?.Dispose();
         fonts = null;
         input.Dispose();
@@ -169,6 +161,7 @@ public sealed class RaylibBackend : IRenderBackend
         var elements = UICanvas.Laid;
         PrepareTexts(elements);
         Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        SpriteRenderer.DrawBelowUI();
         for (var i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
@@ -176,7 +169,10 @@ public sealed class RaylibBackend : IRenderBackend
             switch (element.Component)
             {
                 case UIImage image:
-                    DrawImage(image, element.Rect);
+                    UIImageDrawing.Draw(image, element.Rect);
+                    break;
+                case NinePatch patch:
+                    UIImageDrawing.Draw(patch, element.Rect);
                     break;
                 case UIText text:
                     DrawText(text, element.Rect, element.Scale);
@@ -185,6 +181,7 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         scissor.End();
+        SpriteRenderer.DrawAboveUI();
     }
 
     private void PrepareTexts(List<UIElement> elements)
@@ -203,28 +200,6 @@ public sealed class RaylibBackend : IRenderBackend
         if (fontsChanged)
         {
             fonts!.Flush();
-        }
-    }
-
-    private void DrawImage(UIImage image, Rect rect)
-    {
-        var window = ToWindow(rect);
-        var fill = image.FillAmount;
-        if (fill <= 0 || image.Color.A == 0)
-        {
-            return;
-        }
-
-        window.Width *= fill;
-        var tint = ToRaylib(image.Color);
-        if (image.Texture is { } path && TextureFor(path) is { } texture)
-        {
-            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
-            Raylib.DrawTexturePro(texture, source, window, V2.Zero, 0, tint);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(window, tint);
         }
     }
 
@@ -314,43 +289,6 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         return c;
-    }
-
-    private Texture2D? TextureFor(string path)
-    {
-        if (textures.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        Texture2D? texture = null;
-        string? file = null;
-        try
-        {
-            file = BuiltinResources.FullPath(path) ?? BuiltinResources.FullPath(path + ".png");
-        }
-        catch (ArgumentException e)
-        {
-            EngineLog.Warning($"Texture path \"{path}\" is refused: {e.Message}");
-        }
-
-        if (file is not null)
-        {
-            var loaded = Raylib.LoadTexture(file);
-            if (loaded.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
-        }
-
-        if (texture is null)
-        {
-            EngineLog.Warning($"Texture \"{path}\" is not a loadable built-in image; drawing its colour instead.");
-        }
-
-        textures[path] = texture;
-        return texture;
     }
 
     /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>
