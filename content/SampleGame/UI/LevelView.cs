@@ -9,6 +9,8 @@ public sealed class LevelView : GameView
     private readonly List<UIButton> fishButtons = [];
     private readonly List<UIImage> fishPictures = [];
     private int shownFrame = -1;
+    private MiniGame? soundedLevel;
+    private int soundedCaught;
     private UIText? header;
     private UIText? progress;
     private int shownTenths = -1;
@@ -72,6 +74,16 @@ public sealed class LevelView : GameView
             rect.OffsetMax = p + half;
         }
 
+        if (level != soundedLevel)
+        {
+            (soundedLevel, soundedCaught) = (level, level.Caught);
+        }
+        else if (level.Caught > soundedCaught)
+        {
+            soundedCaught = level.Caught;
+            GameSounds.Play(GameSounds.Catch);
+        }
+
         var frame = FishFrames.FrameAt(EngineTime.TimeSinceStart);
         if (frame != shownFrame)
         {
@@ -85,6 +97,7 @@ public sealed class LevelView : GameView
         var tenths = (int)MathF.Ceiling(level.TimeLeft * 10);
         if (tenths != shownTenths || level.Caught != shownCaught)
         {
+
             shownTenths = tenths;
             shownCaught = level.Caught;
             progress!.Text = GameTexts.LevelProgress(tenths, level.Caught, level.Goal);

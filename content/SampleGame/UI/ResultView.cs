@@ -33,6 +33,7 @@ public sealed class ResultView : GameView
             return;
         }
 
+        GameSounds.Play(GameSounds.Reward);
         title!.Text = result.IsWin ? GameTexts.Win : GameTexts.TimeUp;
         var text = new StringBuilder();
         text.Append(GameTexts.LevelSummary(result.LevelId, result.Caught)).Append("\n\n").Append(GameTexts.RewardsHeading).Append('\n');
