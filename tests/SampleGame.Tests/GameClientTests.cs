@@ -81,6 +81,17 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         Assert.Contains("金币 +100", game.ResultView!.ShownText);
         Assert.Contains($"金币 {coinsBefore} → {coinsBefore + rules.WinCoins}", game.ResultView.ShownText);
 
+        // The coin counter counts up from the old balance to the new one, never past it.
+        Assert.InRange(game.ResultView.ShownCoins, coinsBefore, coinsBefore + rules.WinCoins - 1);
+        var seen = new HashSet<int>();
+        world.RunUntil(() =>
+        {
+            seen.Add(game.ResultView.ShownCoins);
+            return game.ResultView.ShownCoins == coinsBefore + rules.WinCoins;
+        }, "the counter to reach the new balance");
+        Assert.True(seen.Count > 2, "the counter jumped instead of counting: " + string.Join(",", seen));
+        Assert.All(seen, c => Assert.InRange(c, coinsBefore, coinsBefore + rules.WinCoins));
+
         world.Click(game.ResultView.BackButton!);
         world.WaitForLobby();
         world.RunFrames(1);
