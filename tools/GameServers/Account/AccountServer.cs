@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using Engine;
 using GameServers.Gate;
@@ -150,10 +149,9 @@ public sealed class AccountServer : GameServer
         // A name that could never be registered is looked up as itself, so it fails like any unknown name.
         var name = AccountRules.NormalizeName(request.AccountName, out _) ?? request.AccountName ?? string.Empty;
         var throttleKey = name.Length > AccountRules.MaxNameLength * 4 ? name[..(AccountRules.MaxNameLength * 4)] : name;
-        var wait = context.Logins.LockedFor(throttleKey, address);
-        if (wait > TimeSpan.Zero)
+        if (context.Logins.IsLocked(throttleKey, address))
         {
-            return LockedOut(request, wait);
+            return LockedOut(request);
         }
 
         var account = context.Store.FindByName(name);
@@ -179,13 +177,12 @@ public sealed class AccountServer : GameServer
         {
             context.Logins.Failed(throttleKey, address);
             EngineLog.Info($"account server: refused a login from {session.RemoteAddress}");
-            var locked = context.Logins.LockedFor(throttleKey, address);
-            return locked > TimeSpan.Zero
-                ? LockedOut(request, locked)
+            return context.Logins.IsLocked(throttleKey, address)
+                ? LockedOut(request)
                 : Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Wrong account name or password.");
         }
 
-        context.Logins.Succeeded(throttleKey);
+        context.Logins.Succeeded(throttleKey, address);
         EngineLog.Info($"account server: account {account.AccountId} logged in");
         return new A2C_LoginAccount
         {
@@ -220,7 +217,7 @@ public sealed class AccountServer : GameServer
     private static IResponse Busy(IRequest request) =>
         Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many logins at once; try again in a moment.");
 
-    private static IResponse LockedOut(IRequest request, TimeSpan wait) =>
-        Refuse(request, ServerErrorCode.ERR_LoginInfoError,
-            $"Too many failed logins; try again in {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} s.");
+    // Says no time: a guesser must not learn when to come back.
+    private static IResponse LockedOut(IRequest request) =>
+        Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Too many failed logins; try again later.");
 }
