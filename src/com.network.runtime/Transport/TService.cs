@@ -28,11 +28,8 @@ public sealed class TService : AService
     internal TService(IPEndPoint endpoint, ServiceType serviceType)
         : this(serviceType)
     {
-        acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        acceptor.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        acceptor = ListenSocket.Open(endpoint);
         innArgs!.Completed += OnComplete;
-        acceptor.Bind(endpoint);
-        acceptor.Listen(1000);
         Loom.PostNext(AcceptAsync);
     }
 

@@ -38,18 +38,7 @@ public sealed class TlsService : AService
         serverOptions = options;
         // Built once: the chain is not looked up again for every handshake.
         certificate = SslStreamCertificateContext.Create(options.Certificate, additionalCertificates: null, offline: true);
-        acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        acceptor.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        try
-        {
-            acceptor.Bind(endpoint);
-            acceptor.Listen(1000);
-        }
-        catch
-        {
-            acceptor.Close();
-            throw;
-        }
+        acceptor = ListenSocket.Open(endpoint);
 
         Loom.PostNext(AcceptNext);
     }
