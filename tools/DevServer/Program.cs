@@ -20,6 +20,11 @@ if (args.Contains("--local-stack") || gameServers)
     {
         return LocalStack.Run(data, parent, Console.Out, published);
     }
+    catch (GameServers.DataFolderInUseException e)
+    {
+        Console.Error.WriteLine("DevServer: " + e.Message);
+        return 2;
+    }
     catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("DevServer: " + e.Message);

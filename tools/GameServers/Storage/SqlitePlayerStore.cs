@@ -66,6 +66,7 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         }
 
         var location = Path.GetFullPath(builder.DataSource);
+        CreateOwnerOnly(location);
         var connection = new SqliteConnection(builder.ToString());
         SqlitePlayerStore? store = null;
         try
@@ -103,6 +104,26 @@ internal sealed class SqlitePlayerStore : IPlayerStore
             Close(store, connection);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Makes a missing database file readable by its owner only: it holds password hashes. SQLite gives
+    /// its journal files the mode of the database file.
+    /// </summary>
+    private static void CreateOwnerOnly(string location)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(location))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(location)!);
+        using var created = new FileStream(location, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        });
     }
 
     public long CountAccounts() => Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM accounts"), System.Globalization.CultureInfo.InvariantCulture);
