@@ -24,6 +24,33 @@ internal abstract class AChannel : IDisposable
 
     public bool IsDisposed => Id == 0;
 
+    /// <summary>True until the channel has delivered a whole packet (a TLS channel: and completed its handshake).</summary>
+    internal abstract bool IsSilent { get; }
+
+    /// <summary>Steady-clock milliseconds of the last whole packet received, or of the channel's creation.</summary>
+    internal abstract long LastPacketAt { get; }
+
+    /// <summary>True when the peer has closed its side (or the socket failed) and the channel has not noticed yet.</summary>
+    internal abstract bool PeerHasClosed();
+
+    /// <summary>Whether a socket's peer has closed (or it failed): readable with nothing to read.</summary>
+    private protected static bool PeerHasClosed(System.Net.Sockets.Socket? socket)
+    {
+        if (socket is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            return socket.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
     public abstract void Dispose();
 
     /// <summary>Marks the channel disposed and drops it from <paramref name="service"/>; false when it was disposed already.</summary>

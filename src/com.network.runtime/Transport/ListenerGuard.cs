@@ -18,13 +18,19 @@ internal sealed class ListenerGuard(Func<IPEndPoint?> listenEndPoint, Action acc
     /// <summary>Accepts that failed since the last one that succeeded.</summary>
     public int AcceptErrorsInBurst => acceptErrors;
 
-    /// <summary>True when the accepted socket may become a channel; otherwise it has been closed.</summary>
-    public bool Admit(Socket socket, int acceptedCount, TransportLimits limits)
+    /// <summary>True when the accepted socket may become a channel; otherwise it has been closed. <paramref name="refusal"/> is the channel table's reason to refuse it, if any.</summary>
+    public bool Admit(Socket socket, string? refusal, int acceptedCount, TransportLimits limits)
     {
         if (acceptErrors > 0)
         {
             EngineLog.Info($"accepting again after {acceptErrors} accept errors");
             acceptErrors = 0;
+        }
+
+        if (refusal is not null)
+        {
+            Refuse(socket, refusal);
+            return false;
         }
 
         if (acceptedCount >= limits.MaxConnections)

@@ -39,6 +39,9 @@ public sealed class TService : AService
     /// <summary>Accepted channels open now.</summary>
     public int AcceptedCount => channels.AcceptedCount;
 
+    /// <summary>Accepted channels open from the channel's address (1 for a channel this side opened).</summary>
+    internal int AddressShare(AChannel channel) => channels.AddressShare(channel);
+
     /// <summary>Channels that have new data to send.</summary>
     internal SendStarts NeedStartSend => channels.NeedStartSend;
 
@@ -93,6 +96,9 @@ public sealed class TService : AService
         innArgs = null;
         channels.DisposeAll();
     }
+
+    internal static System.Net.IPAddress RemoteOf(Socket socket) =>
+        (socket.RemoteEndPoint as IPEndPoint)?.Address ?? System.Net.IPAddress.None;
 
     private void OnComplete(object? sender, SocketAsyncEventArgs e)
     {
@@ -157,7 +163,7 @@ public sealed class TService : AService
             return false;
         }
 
-        if (!guard.Admit(socket, channels.AcceptedCount, Limits))
+        if (!guard.Admit(socket, channels.MakeRoom(this, RemoteOf(socket), Limits), channels.AcceptedCount, Limits))
         {
             return true;
         }

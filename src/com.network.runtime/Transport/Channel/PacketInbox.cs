@@ -16,6 +16,7 @@ internal sealed class PacketInbox
     private readonly Action nextTurn;
     private IChannelReceiver? receiver;
     private long lastPacketAt = Environment.TickCount64;
+    private bool hasPacket;
 
     public PacketInbox(IPacketConnection connection, AService service)
     {
@@ -27,6 +28,9 @@ internal sealed class PacketInbox
 
     /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
     public long LastPacketAt => lastPacketAt;
+
+    /// <summary>True once a whole packet has been handed on.</summary>
+    public bool HasPacket => hasPacket;
 
     /// <summary>The free end of the receive buffer's last chunk, where the next receive goes.</summary>
     public ArraySegment<byte> Space => new(buffer.Last, buffer.LastIndex, buffer.ChunkSize - buffer.LastIndex);
@@ -48,12 +52,16 @@ internal sealed class PacketInbox
     public void Turn(int received)
     {
         var limits = connection.Limits;
+        // The connections of one address share one channel's turn, so many connections buy no more of the main thread.
+        var share = connection.AddressShare;
+        var packetsPerTurn = Math.Max(1, limits.PacketsPerTurn / share);
+        var bytesPerTurn = Math.Max(1, limits.ReceiveBytesPerTurn / share);
         var packets = 0;
         while (!connection.IsDisposed && receiver is not null)
         {
             while (true)
             {
-                if (packets == limits.PacketsPerTurn)
+                if (packets >= packetsPerTurn)
                 {
                     Loom.PostNext(nextTurn);
                     return;
@@ -77,7 +85,7 @@ internal sealed class PacketInbox
                 return;
             }
 
-            if (received >= limits.ReceiveBytesPerTurn)
+            if (received >= bytesPerTurn)
             {
                 Loom.PostNext(nextTurn);
                 return;
@@ -140,6 +148,7 @@ internal sealed class PacketInbox
     private void OnRead(MemoryStream stream)
     {
         lastPacketAt = Environment.TickCount64;
+        hasPacket = true;
         try
         {
             service.OnRead(connection.Id, stream);

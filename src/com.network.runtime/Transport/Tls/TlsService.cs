@@ -49,6 +49,9 @@ public sealed class TlsService : AService
     /// <summary>Accepted channels open now, those still in their handshake included.</summary>
     public int AcceptedCount => channels.AcceptedCount;
 
+    /// <summary>Accepted channels open from the channel's address (1 for a channel this side opened).</summary>
+    internal int AddressShare(AChannel channel) => channels.AddressShare(channel);
+
     /// <summary>Channels that have new data to send.</summary>
     internal SendStarts NeedStartSend => channels.NeedStartSend;
 
@@ -163,7 +166,7 @@ public sealed class TlsService : AService
             return false;
         }
 
-        if (!guard.Admit(accept.Result, channels.AcceptedCount, Limits))
+        if (!guard.Admit(accept.Result, channels.MakeRoom(this, TService.RemoteOf(accept.Result), Limits), channels.AcceptedCount, Limits))
         {
             return true;
         }
