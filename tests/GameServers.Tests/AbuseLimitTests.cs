@@ -92,6 +92,35 @@ public class AbuseLimitTests(EngineFixture engine) : EngineTest(engine)
         }, options => options with { Time = time });
     }
 
+    [Fact]
+    public void AFloodOfMessagesTheGateDropsWritesAFewLinesNotOneEach() => WithServers(world =>
+    {
+        var lines = new List<string>();
+        void OnLog(global::Engine.LogLevel level, string text) => lines.Add(text);
+        global::Engine.EngineLog.MessageLogged += OnLog;
+        try
+        {
+            using var flooder = new RawClient(world.Host.Gate.EndPoint, "127.0.0.5");
+            var frame = RawClient.Frame(new C2A_DataReport());
+            var flood = new byte[frame.Length * 5000];
+            for (var i = 0; i < 5000; i++)
+            {
+                frame.CopyTo(flood, i * frame.Length);
+            }
+
+            flooder.SendBytes(flood);
+            // Answered after every frame before it was handled.
+            Assert.Equal(ErrorCode.ERR_LoginInfoError, flooder.Call<G2C_LoginGameGate>(world, new C2G_LoginGameGate { Key = "nothing", AccountId = 1 }).Error);
+            var dropped = lines.Count(l => l.Contains("dropped C2A_DataReport from 127.0.0.5", StringComparison.Ordinal));
+            Assert.InRange(dropped, 1, 20);
+            Assert.False(flooder.Closed);
+        }
+        finally
+        {
+            global::Engine.EngineLog.MessageLogged -= OnLog;
+        }
+    });
+
     private static C2A_LoginAccount Login(string name, string password) =>
         new() { AccountName = name, Password = password, protoVersion = 1, version = "1.0.1.0" };
 

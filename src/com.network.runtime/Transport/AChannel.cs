@@ -61,7 +61,7 @@ internal abstract class AChannel : IDisposable
             return false;
         }
 
-        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
+        LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("dispose", RemoteAddress), this, static c => $"channel dispose: {c.Id} {c.RemoteAddress}");
         var id = Id;
         Id = 0;
         service.Remove(id);
@@ -71,7 +71,7 @@ internal abstract class AChannel : IDisposable
     /// <summary>The error path of a channel: it is dropped from <paramref name="service"/>, which then reports <paramref name="error"/>.</summary>
     private protected void Fail(AService service, int error)
     {
-        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
+        LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("error", RemoteAddress), (error, RemoteAddress), static s => $"TChannel OnError: {s.error} {s.RemoteAddress}");
         var id = Id;
         service.Remove(id);
         service.OnError(id, error);

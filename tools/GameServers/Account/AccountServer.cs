@@ -95,7 +95,7 @@ public sealed class AccountServer : GameServer
 
         if (!context.Registrations.Allows(address))
         {
-            EngineLog.Info($"account server: refused a registration from {address} (too many)");
+            LogLimiter.Peers.Write(LogLevel.Info, "refused registration " + address, address, static from => $"account server: refused a registration from {from} (too many)");
             return Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many registrations from this address; try again later.");
         }
 
@@ -176,7 +176,7 @@ public sealed class AccountServer : GameServer
         if (!matches || account is null)
         {
             context.Logins.Failed(throttleKey, address);
-            EngineLog.Info($"account server: refused a login from {session.RemoteAddress}");
+            LogLimiter.Peers.Write(LogLevel.Info, "refused login " + address, session.RemoteAddress, static remote => $"account server: refused a login from {remote}");
             return context.Logins.IsLocked(throttleKey, address)
                 ? LockedOut(request)
                 : Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Wrong account name or password.");

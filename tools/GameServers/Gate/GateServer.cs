@@ -153,7 +153,7 @@ public sealed class GateServer : GameServer
         var account = redeemed ? context.Store.Find(request.AccountId) : null;
         if (account is null || account.UnitId != request.UnitId)
         {
-            EngineLog.Info($"gate server: refused a login from {session.RemoteAddress}");
+            LogLimiter.Peers.Write(LogLevel.Info, "refused gate login " + AddressOf(session), session.RemoteAddress, static remote => $"gate server: refused a login from {remote}");
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The gate key is unknown, expired, used or not this account's.");
         }
 

@@ -138,8 +138,9 @@ internal sealed class PacketInbox
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-            EngineLog.Error($"ip: {connection.RemoteAddress} {e}");
+            // Bytes from the peer are not ours to trust: a bad frame closes only this channel, in one line (no stack: the fault is the peer's).
+            LogLimiter.Peers.Write(LogLevel.Error, LogLimiter.SourceOf("framing", connection.RemoteAddress), (connection, e),
+                static s => $"channel {s.connection.Id} {s.connection.RemoteAddress}: bad framing, closing: {s.e.Message}");
             connection.OnError(ErrorCore.ERR_SocketError);
             return false;
         }
@@ -156,7 +157,8 @@ internal sealed class PacketInbox
         catch (Exception e)
         {
             // Decoding or handling failed: the stream can no longer be trusted, so the channel closes.
-            EngineLog.Error($"{connection.RemoteAddress} {stream.Length} {e}");
+            LogLimiter.Peers.Write(LogLevel.Error, LogLimiter.SourceOf("read", connection.RemoteAddress), (connection, stream.Length, e),
+                static s => $"{s.connection.RemoteAddress} {s.Length} {s.e}");
             connection.OnError(ErrorCore.ERR_PacketParserError);
         }
     }

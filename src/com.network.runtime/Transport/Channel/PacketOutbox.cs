@@ -49,7 +49,8 @@ internal sealed class PacketOutbox
         if (buffer.Length + framed > limit)
         {
             // A peer that does not read would otherwise make this buffer grow without end.
-            EngineLog.Warning($"channel {connection.Id} {connection.RemoteAddress}: {buffer.Length} bytes wait to be sent and {framed} more would pass the send limit of {limit}; closing");
+            LogLimiter.Peers.Write(LogLevel.Warning, LogLimiter.SourceOf("send limit", connection.RemoteAddress), (connection, buffer.Length, framed, limit),
+                static s => $"channel {s.connection.Id} {s.connection.RemoteAddress}: {s.Length} bytes wait to be sent and {s.framed} more would pass the send limit of {s.limit}; closing");
             connection.OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
             return;
         }

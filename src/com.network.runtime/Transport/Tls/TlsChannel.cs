@@ -141,7 +141,8 @@ internal sealed class TlsChannel : AChannel, IPacketConnection
             var reason = certificateCheck?.Rejection ?? failure.Message;
             if (TlsHandshake.IsPeerFailure(failure))
             {
-                EngineLog.Warning($"TLS handshake with {RemoteAddress} failed ({error}): {reason}");
+                LogLimiter.Peers.Write(LogLevel.Warning, LogLimiter.SourceOf("handshake", RemoteAddress), (RemoteAddress, error, reason),
+                    static s => $"TLS handshake with {s.RemoteAddress} failed ({s.error}): {s.reason}");
             }
             else
             {
