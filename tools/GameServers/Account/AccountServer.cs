@@ -3,6 +3,7 @@ using Engine;
 using GameServers.Gate;
 using GameServers.Hosting;
 using GameServers.Network;
+using GameServers.Storage;
 using Net;
 
 namespace GameServers.Account;
@@ -127,8 +128,18 @@ public sealed class AccountServer : GameServer
             return Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many registrations from this address; try again later.");
         }
 
+        AccountRecord account;
+        try
+        {
+            account = context.Store.Create(name, hash, context.Now, StartingPlayer.Create(context.Options, context.Now));
+        }
+        catch (StoreUnavailableException e)
+        {
+            EngineLog.Error($"account server: a registration was not saved: {e.Message}");
+            return Refuse(request, ServerErrorCode.ERR_SaveFailed, "The server could not save the new account; try again later.");
+        }
+
         context.Registrations.Count(address);
-        var account = context.Store.Create(name, hash, context.Now, StartingPlayer.Create(context.Options, context.Now));
         EngineLog.Info($"account server: registered account {account.AccountId}");
         return new A2C_RegisterAccount
         {

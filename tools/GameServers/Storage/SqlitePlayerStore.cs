@@ -59,6 +59,8 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         {
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // The main thread waits on the store: a writer elsewhere holding it costs at most this, not the provider's 30 s.
+            DefaultTimeout = 1,
         };
         if (string.IsNullOrEmpty(builder.DataSource))
         {
@@ -72,7 +74,7 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
+            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 50;");
             Execute(connection, """
                 CREATE TABLE IF NOT EXISTS store_info (key TEXT PRIMARY KEY, value TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS accounts (
@@ -146,7 +148,10 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         return exists.ExecuteScalar() is not null;
     }
 
-    public AccountRecord Create(string name, PasswordHash password, long createdAt, Func<long, PlayerRecord> startingPlayer)
+    public AccountRecord Create(string name, PasswordHash password, long createdAt, Func<long, PlayerRecord> startingPlayer) =>
+        Writing(() => CreateNow(name, password, createdAt, startingPlayer));
+
+    private AccountRecord CreateNow(string name, PasswordHash password, long createdAt, Func<long, PlayerRecord> startingPlayer)
     {
         using var transaction = connection.BeginTransaction();
         var accountId = NextAccountId(transaction);
@@ -179,6 +184,34 @@ internal sealed class SqlitePlayerStore : IPlayerStore
     public void Save(AccountRecord account)
     {
         ArgumentNullException.ThrowIfNull(account);
+        Writing(() => SaveNow(account));
+    }
+
+    /// <summary>
+    /// Runs a write, after checking the file is still where it was opened (a deleted file or folder would
+    /// otherwise take writes that are gone at the next start); a full disk, an I/O error or a writer
+    /// elsewhere past the time-out is a <see cref="StoreUnavailableException"/>.
+    /// </summary>
+    private T Writing<T>(Func<T> write)
+    {
+        if (!File.Exists(Location))
+        {
+            throw new StoreUnavailableException($"The player store {Location} is gone (its file or folder was removed); nothing was saved.");
+        }
+
+        try
+        {
+            return write();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6 or 8 or 10 or 13 or 14)
+        {
+            // BUSY, LOCKED, READONLY, IOERR, FULL, CANTOPEN: the store, not the change, is at fault.
+            throw new StoreUnavailableException($"The player store {Location} could not save ({e.Message}); nothing was saved.", e);
+        }
+    }
+
+    private bool SaveNow(AccountRecord account)
+    {
         savePlayer.Transaction = null;
         savePlayer.Parameters[0].Value = StoreJson.Write(account.Player);
         savePlayer.Parameters[1].Value = account.AccountId;
@@ -186,6 +219,8 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         {
             throw new InvalidOperationException($"Account {account.AccountId} is not in the player store {Location}.");
         }
+
+        return true;
     }
 
     public void Dispose()
