@@ -282,6 +282,15 @@ internal sealed class SqlitePlayerStore : IPlayerStore
             return;
         }
 
+        // The import is marked in its own transaction by the file's hash, so a stop between the commit
+        // and the rename is finished at the next start instead of refused as two stores.
+        var hash = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+        if (Scalar(connection, "SELECT value FROM store_info WHERE key = 'imported_json'") == hash)
+        {
+            File.Move(path, path + ImportedSuffix, overwrite: true);
+            return;
+        }
+
         var document = StoreJson.ReadDocument(path);
         if (CountAccounts() > 0)
         {
@@ -293,8 +302,17 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         {
             insert.Transaction = transaction;
             var next = Math.Max(document.NextAccountId, FirstAccountId);
+            var names = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var account in document.Accounts)
             {
+                // Logins look names up in normal form C; an old file may hold them otherwise.
+                account.Name = Account.AccountRules.NormalizeName(account.Name, out _) ?? account.Name;
+                if (!names.TryAdd(account.Name, account.AccountId))
+                {
+                    throw new InvalidDataException(
+                        $"{path}: accounts {names[account.Name]} and {account.AccountId} have the same name in normal form (\"{account.Name}\"); rename one, then start again.");
+                }
+
                 Bind(insert, account);
                 insert.ExecuteNonQuery();
                 next = Math.Max(next, account.AccountId + 1);
@@ -303,6 +321,14 @@ internal sealed class SqlitePlayerStore : IPlayerStore
             setNextId.Transaction = transaction;
             setNextId.Parameters[0].Value = next.ToString(System.Globalization.CultureInfo.InvariantCulture);
             setNextId.ExecuteNonQuery();
+            using (var mark = connection.CreateCommand())
+            {
+                mark.Transaction = transaction;
+                mark.CommandText = "INSERT OR REPLACE INTO store_info (key, value) VALUES ('imported_json', $hash)";
+                mark.Parameters.AddWithValue("$hash", hash);
+                mark.ExecuteNonQuery();
+            }
+
             transaction.Commit();
         }
 
