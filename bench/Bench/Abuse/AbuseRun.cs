@@ -38,15 +38,22 @@ public static partial class AbuseRun
         })
         {
             var logBefore = server.LogBytes;
+            server.Lines.Clear();
             using var running = attack(account, server.Gate);
             var during = Honest.Measure(account);
             var rssDuring = server.RssMegabytes();
             running.Dispose();
             var log = server.LogBytes - logBefore;
             Report(name, server, during, running.BytesSent, log, rssDuring);
+            if (args.Contains("--lines"))
+            {
+                foreach (var group in server.Lines.GroupBy(l => l.Length > 30 ? l[..30] : l).OrderByDescending(g => g.Count()).Take(5))
+                {
+                    Console.WriteLine($"    {group.Count()} x {group.Key}");
+                }
+            }
         }
 
-        server.Dispose();
         Directory.Delete(data, recursive: true);
         return 0;
     }
@@ -73,6 +80,8 @@ public static partial class AbuseRun
 
         public long LogBytes => Interlocked.Read(ref logBytes);
 
+        public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
+
         public static Server Start(string data, string content)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
@@ -91,6 +100,7 @@ public static partial class AbuseRun
                 }
 
                 Interlocked.Add(ref server.logBytes, line.Length + 1);
+                server.Lines.Enqueue(line);
                 if (line.Contains("gate server listening on ", StringComparison.Ordinal))
                 {
                     server.Gate = IPEndPoint.Parse(line[(line.IndexOf("listening on ", StringComparison.Ordinal) + 13)..].Split(' ')[0]);
@@ -123,13 +133,15 @@ public static partial class AbuseRun
 
         public void Dispose()
         {
-            if (!process.HasExited)
+            try
             {
                 process.Kill();
                 process.WaitForExit();
             }
-
-            process.Dispose();
+            catch (InvalidOperationException)
+            {
+                // Gone already.
+            }
         }
     }
 

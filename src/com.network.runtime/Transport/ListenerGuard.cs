@@ -47,7 +47,7 @@ internal sealed class ListenerGuard(Func<IPEndPoint?> listenEndPoint, Action acc
 
         if (refusedConnections > 0)
         {
-            EngineLog.Info($"accepting again after refusing {refusedConnections} connections");
+            LogLimiter.Peers.Write(LogLevel.Info, "accepting again", refusedConnections, static n => $"accepting again after refusing {n} connections");
             refusedConnections = 0;
         }
 
@@ -70,7 +70,7 @@ internal sealed class ListenerGuard(Func<IPEndPoint?> listenEndPoint, Action acc
     {
         if (refusedConnections++ == 0)
         {
-            EngineLog.Warning($"listener {listenEndPoint()} {reason}; refusing new connections until it has room");
+            LogLimiter.Peers.Write(LogLevel.Warning, "refusing", (listenEndPoint(), reason), static s => $"listener {s.Item1} {s.reason}; refusing new connections until it has room");
         }
 
         socket.Close();
