@@ -1,3 +1,5 @@
+using TestSupport;
+
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Engine.Tests;

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -14,7 +15,6 @@ namespace Engine;
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(int Start, int End, float Width)> lines = [];
     private readonly List<bool> buttonEvents = [];
     private readonly ButtonLatch latch = new();
@@ -164,15 +164,7 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
 
-        foreach (var texture in textures.Values)
-        {
-            if (texture is { } t)
-            {
-                Raylib.UnloadTexture(t);
-            }
-        }
-
-        textures.Clear();
+        TextureStore.Clear();
         fonts?.Dispose();
         fonts = null;
         rawButtons?.Dispose();
@@ -186,19 +178,25 @@ public sealed class RaylibBackend : IRenderBackend
         var elements = UICanvas.Laid;
         PrepareTexts(elements);
         Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        SpriteRenderer.DrawBelowUI();
         for (var i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
             switch (element.Component)
             {
                 case UIImage image:
-                    DrawImage(image, element.Rect);
+                    UIImageDrawing.Draw(image, element.Rect);
+                    break;
+                case NinePatch patch:
+                    UIImageDrawing.Draw(patch, element.Rect);
                     break;
                 case UIText text:
                     DrawText(text, element.Rect, element.Scale);
                     break;
             }
         }
+
+        SpriteRenderer.DrawAboveUI();
     }
 
     private void PrepareTexts(List<UIElement> elements)
@@ -217,28 +215,6 @@ public sealed class RaylibBackend : IRenderBackend
         if (fontsChanged)
         {
             fonts!.Flush();
-        }
-    }
-
-    private void DrawImage(UIImage image, Rect rect)
-    {
-        var window = ToWindow(rect);
-        var fill = image.FillAmount;
-        if (fill <= 0 || image.Color.A == 0)
-        {
-            return;
-        }
-
-        window.Width *= fill;
-        var tint = ToRaylib(image.Color);
-        if (image.Texture is { } path && TextureFor(path) is { } texture)
-        {
-            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
-            Raylib.DrawTexturePro(texture, source, window, V2.Zero, 0, tint);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(window, tint);
         }
     }
 
@@ -328,43 +304,6 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         return c;
-    }
-
-    private Texture2D? TextureFor(string path)
-    {
-        if (textures.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        Texture2D? texture = null;
-        string? file = null;
-        try
-        {
-            file = BuiltinResources.FullPath(path) ?? BuiltinResources.FullPath(path + ".png");
-        }
-        catch (ArgumentException e)
-        {
-            EngineLog.Warning($"Texture path \"{path}\" is refused: {e.Message}");
-        }
-
-        if (file is not null)
-        {
-            var loaded = Raylib.LoadTexture(file);
-            if (loaded.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
-        }
-
-        if (texture is null)
-        {
-            EngineLog.Warning($"Texture \"{path}\" is not a loadable built-in image; drawing its colour instead.");
-        }
-
-        textures[path] = texture;
-        return texture;
     }
 
     /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>
