@@ -42,6 +42,24 @@ public class ExampleTests(GameEngine engine)
     }
 
     [Fact]
+    public void CoinMovesToItsPlaceFadesAndGoes()
+    {
+        engine.Run(runtime =>
+        {
+            var parent = new GameObject("Chest");
+            var landed = false;
+            var coin = RewardEffects.PopCoin(parent, new Vector2(0, 0), new Vector2(100, 50), () => landed = true);
+            Assert.True(runtime.RunUntil(() => !coin.IsAlive || coin.Color.A < 255, GameEngine.Timeout), "the fade");
+
+            Assert.Equal(new Vector2(100, 50), coin.GameObject.LocalPosition);
+            Assert.True(runtime.RunUntil(() => landed, GameEngine.Timeout), "the coin to land");
+            Assert.False(coin.GameObject.IsAlive);
+            Assert.Equal(RewardEffects.Panel, RewardEffects.PanelBehind(new GameObject("Label", parent)).Sprite);
+            parent.Destroy();
+        });
+    }
+
+    [Fact]
     public void CatTableLoadsFromTheDefaultPackage()
     {
         engine.Run(runtime =>
