@@ -27,6 +27,9 @@ public sealed class EngineRuntime : IDisposable
 
         UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
         UI.UIInput.Reset();
+        UI.UIFocus.Reset();
+        Input.Keyboard.Reset();
+        Input.Mouse.Reset();
         FrameLoop.Install(DefaultLoop());
     }
 
