@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Engine.UI;
 using GameCodeSurface.Examples;
 using Net;
 
@@ -31,10 +32,13 @@ public class ExampleTests(GameEngine engine)
         {
             var parent = new GameObject("Overlay");
             var panel = new ScorePanel(parent);
-            panel.Button.Click();
+            runtime.RunFrames(1);
+            var button = panel.Button.Rect;
+            UIInput.Click(new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2));
             panel.Button.Click();
             runtime.RunFrames(1);
 
+            Assert.Equal((240f, 40f), (button.Width, button.Height));
             Assert.Equal("得分 2", panel.Label.Text);
             Assert.Null(ScorePanel.InFlyItems());
             parent.Destroy();
@@ -56,6 +60,30 @@ public class ExampleTests(GameEngine engine)
             Assert.False(coin.GameObject.IsAlive);
             Assert.Equal(RewardEffects.Panel, RewardEffects.PanelBehind(new GameObject("Label", parent)).Sprite);
             parent.Destroy();
+        });
+    }
+
+    [Fact]
+    public void ChatBoxPostsLinesAndScrollsToTheNewest()
+    {
+        engine.Run(runtime =>
+        {
+            var chat = new GameObject("Chat").AddComponent<ChatBox>();
+            for (var i = 1; i <= 20; i++)
+            {
+                chat.Post("第" + i + "行");
+            }
+
+            chat.Post("");
+            runtime.RunFrames(2);
+
+            Assert.Equal(20, chat.Lines);
+            Assert.Equal(400, chat.History.Rect.Height, 0.5f);
+            Assert.Equal(20 * 40 - 400, chat.History.MaxOffset.Y, 0.5f);
+            Assert.Equal(chat.History.MaxOffset.Y, chat.History.ScrollOffset.Y, 0.5f);
+            Assert.Equal("", chat.Field.Text);
+            Assert.Equal(120, chat.Field.MaxLength);
+            chat.GameObject.Destroy();
         });
     }
 

@@ -13,19 +13,19 @@ public sealed class ScorePanel
     {
         var root = new GameObject("ScorePanel", parent);
         var rect = root.AddComponent<UIRect>();
-        rect.AnchorMin = new Vector2(0.5f, 0);
-        rect.AnchorMax = new Vector2(0.5f, 0);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
         rect.Size = new Vector2(240, 80);
 
+        // Children stretch over their anchors: the label takes the top half, the button the bottom.
         var label = new GameObject("Label", root);
-        label.AddComponent<UIRect>().Size = new Vector2(240, 40);
+        label.AddComponent<UIRect>().AnchorMin = new Vector2(0, 0.5f);
         Label = label.AddComponent<UIText>();
         Label.FontSize = 28;
         Label.Alignment = TextAlignment.MiddleCenter;
         Label.Text = "得分 0";
 
         var button = new GameObject("Add", root);
-        button.AddComponent<UIRect>().Size = new Vector2(120, 40);
+        button.AddComponent<UIRect>().AnchorMax = new Vector2(1, 0.5f);
         Button = button.AddComponent<UIButton>();
         Button.OnClick += () => Label.Text = "得分 " + ++score;
     }
