@@ -30,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
         UI.UIFocus.Reset();
         Input.Keyboard.Reset();
         Input.Mouse.Reset();
+        Audio.AudioSettings.Reload();
         FrameLoop.Install(DefaultLoop());
     }
 
@@ -141,6 +142,7 @@ public sealed class EngineRuntime : IDisposable
         [
             new FrameStep("Engine.Components", World.Components.RunStep),
             new FrameStep("Engine.Tweens", Graphics.Motion.Step),
+            new FrameStep("Engine.Audio", Audio.AudioDevice.Update),
         ]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase,
