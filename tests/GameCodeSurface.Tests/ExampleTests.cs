@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 using GameCodeSurface.Examples;
 using Net;
@@ -84,6 +85,29 @@ public class ExampleTests(GameEngine engine)
             Assert.Equal("", chat.Field.Text);
             Assert.Equal(120, chat.Field.MaxLength);
             chat.GameObject.Destroy();
+        });
+    }
+
+    [Fact]
+    public void LobbySoundsPlayFromTheirPackageAndKeepTheVolumes()
+    {
+        engine.Run(runtime =>
+        {
+            var package = engine.AudioPackage(runtime);
+            using (var sounds = new LobbySounds(package))
+            {
+                sounds.Enter();
+                sounds.Click();
+                runtime.RunFrames(2);
+                Assert.True(sounds.MusicPlaying);
+                sounds.Leave();
+                Assert.False(sounds.MusicPlaying);
+            }
+
+            LobbySounds.SetVolumes(0.25f, 0.5f);
+            Assert.Equal((0.25f, 0.5f), (AudioSettings.MusicVolume, AudioSettings.EffectsVolume));
+            runtime.RunFrames(1);
+            Assert.Equal(0.25f, Preferences.GetFloat(AudioSettings.MusicVolumeKey));
         });
     }
 

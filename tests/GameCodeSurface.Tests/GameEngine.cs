@@ -34,6 +34,32 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// A package "AudioSample" holding the sounds of <c>LobbySounds</c> (short generated WAV files),
+    /// made on first use in editor simulation.
+    /// </summary>
+    public AssetPackage AudioPackage(EngineRuntime runtime)
+    {
+        if (AssetSystem.GetPackage("AudioSample") is { IsInitialized: true } made)
+        {
+            return made;
+        }
+
+        var source = System.IO.Path.Combine(folder, "audio-source");
+        Directory.CreateDirectory(System.IO.Path.Combine(source, "Assets", "Audio"));
+        File.WriteAllBytes(System.IO.Path.Combine(source, "Assets", "Audio", "click.wav"), Wave.Tone(880, 0.1));
+        File.WriteAllBytes(System.IO.Path.Combine(source, "Assets", "Audio", "lobby.wav"), Wave.Tone(440, 1.0));
+        var manifest = SimulatedManifestBuilder.Build("AudioSample", source, System.IO.Path.Combine(folder, "audio-simulation"));
+        var package = AssetSystem.GetPackage("AudioSample") ?? AssetSystem.CreatePackage("AudioSample");
+        var init = package.InitializeAsync(new EditorSimulationParameters { SimulatedManifestPath = manifest });
+        if (!runtime.RunUntil(() => init.IsDone, Timeout) || init.Status != OperationStatus.Succeeded)
+        {
+            throw new InvalidOperationException("The audio sample did not initialise: " + init.Error);
+        }
+
+        return package;
+    }
+
     private EngineRuntime Start()
     {
         // Loaded before the engine scans assemblies for start-up hooks and message types.
