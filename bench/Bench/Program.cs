@@ -10,7 +10,8 @@ namespace Bench;
 /// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; the published client beside a minimal
 /// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
-/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>.
+/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
+/// player beside attacks from another address with <c>... -- abuse</c>.
 /// </summary>
 public static class Program
 {
@@ -29,6 +30,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "fallbackfont")
         {
             return Engine.FallbackFontRun.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "abuse")
+        {
+            return Abuse.AbuseRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "shipped")

@@ -264,13 +264,13 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     }, options => options with { PasswordIterations = 3_000_000 });
 
     [Fact]
-    public void ALoginLockedOutByFailuresShowsTheGamesTextAndLogsTheServersWait() => WithGame(world =>
+    public void ALoginLockedOutByFailuresShowsTheGamesTextAndLogsTheServersRefusal() => WithGame(world =>
     {
         new AccountStore().Remember(new GameAccount("catnobody", "wrong password"));
         world.StartGame();
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
         Assert.Equal("账号信息有误或已失效", world.Client.StatusText);
-        Assert.Contains(Engine.Log, e => e.Text.Contains("The server said: Too many failed logins; try again in", StringComparison.Ordinal));
+        Assert.Contains(Engine.Log, e => e.Text.Contains("The server said: Too many failed logins; try again later.", StringComparison.Ordinal));
     }, options => options with { Limits = options.Limits with { FailedLoginsPerAccount = 1 } });
 
     [Fact]

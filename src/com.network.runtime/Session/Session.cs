@@ -32,7 +32,7 @@ public sealed class Session : IDisposable
         var now = TimeHelper.ClientNow();
         LastRecvTime = now;
         LastSendTime = now;
-        EngineLog.Info($"session create, id: {id} {now} ");
+        LogLimiter.Peers.Write(LogLevel.Info, "session create", (id, now), static s => $"session create, id: {s.id} {s.now} ");
     }
 
     /// <summary>The last call number handed out, shared by every session of the process.</summary>
@@ -203,7 +203,8 @@ public sealed class Session : IDisposable
             }
         }
 
-        EngineLog.Info($"session dispose: {RemoteAddress} id: {id} ErrorCode: {Error}, please see ErrorCode! {TimeHelper.ClientNow()}");
+        LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("session dispose", RemoteAddress), (RemoteAddress, id, Error),
+            static s => $"session dispose: {s.RemoteAddress} id: {s.id} ErrorCode: {s.Error}, please see ErrorCode! {TimeHelper.ClientNow()}");
         requestCallbacks.Clear();
     }
 

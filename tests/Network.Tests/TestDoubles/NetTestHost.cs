@@ -20,6 +20,7 @@ public sealed class NetTestHost : IDisposable
         // Load the library before the engine scans for start-up hooks.
         _ = typeof(EventSystem).Assembly;
         EngineLog.WriteToConsole = false;
+        LogLimiter.Peers.Reset();
         EngineLog.MessageLogged += OnLogged;
         runtime = EngineHost.Start(new EngineOptions
         {
@@ -44,7 +45,7 @@ public sealed class NetTestHost : IDisposable
             OpcodeManager.Init();
             SessionStreamDispatcherManager.Init();
             MessageDispatcher.Init();
-            EventSystem.InitTimers();
+            TimerManager.Init();
         }
         catch
         {
