@@ -27,6 +27,10 @@ public sealed class EngineRuntime : IDisposable
 
         UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
         UI.UIInput.Reset();
+        UI.UIFocus.Reset();
+        Input.Keyboard.Reset();
+        Input.Mouse.Reset();
+        Audio.AudioSettings.Reload();
         FrameLoop.Install(DefaultLoop());
     }
 
@@ -138,6 +142,7 @@ public sealed class EngineRuntime : IDisposable
         [
             new FrameStep("Engine.Components", World.Components.RunStep),
             new FrameStep("Engine.Tweens", Graphics.Motion.Step),
+            new FrameStep("Engine.Audio", Audio.AudioDevice.Update),
         ]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase,

@@ -1,4 +1,5 @@
 using Engine.Graphics;
+using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -16,11 +17,9 @@ namespace Engine;
 public sealed class RaylibBackend : IRenderBackend
 {
     private readonly List<(int Start, int End, float Width)> lines = [];
-    private readonly List<bool> buttonEvents = [];
-    private readonly ButtonLatch latch = new();
+    private readonly RaylibInput input = new();
+    private readonly ScissorClip scissor = new();
     private FontLibrary? fonts;
-    private X11RawButtons? rawButtons;
-    private bool buttonDown;
     private bool opened;
 
     /// <summary>The window's colour behind the canvas and in the letterbox bars.</summary>
@@ -58,7 +57,9 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
-        rawButtons = X11RawButtons.TryOpen();
+        TextMeasure.Advance = fonts.Advance;
+        input.Open();
+        Audio.AudioDevice.Start();
     }
 
     public void PollInput()
@@ -73,26 +74,7 @@ public sealed class RaylibBackend : IRenderBackend
             UICanvas.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
 
-        var mouse = Raylib.GetMousePosition();
-        var position = UICanvas.WindowToCanvas(new Vector2(mouse.X, mouse.Y));
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        buttonEvents.Clear();
-        rawButtons?.Read(buttonEvents);
-        if (!Raylib.IsCursorOnScreen())
-        {
-            // Presses elsewhere on the screen are not ours.
-            buttonEvents.Clear();
-            latch.Clear();
-        }
-
-        for (var missed = latch.Update(buttonDown, down, buttonEvents); missed > 0; missed--)
-        {
-            UIInput.Feed(position, !down);
-            UIInput.Feed(position, down);
-        }
-
-        UIInput.Feed(position, down);
-        buttonDown = down;
+        input.Poll();
     }
 
     public void DrawSplash(double elapsed)
@@ -167,8 +149,9 @@ public sealed class RaylibBackend : IRenderBackend
         TextureStore.Clear();
         fonts?.Dispose();
         fonts = null;
-        rawButtons?.Dispose();
-        rawButtons = null;
+        input.Dispose();
+        TextMeasure.Advance = null;
+        Audio.AudioDevice.Close();
         Raylib.CloseWindow();
         opened = false;
     }
@@ -182,6 +165,7 @@ public sealed class RaylibBackend : IRenderBackend
         for (var i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
+            scissor.Apply(element.Clip);
             switch (element.Component)
             {
                 case UIImage image:
@@ -196,6 +180,7 @@ public sealed class RaylibBackend : IRenderBackend
             }
         }
 
+        scissor.End();
         SpriteRenderer.DrawAboveUI();
     }
 
