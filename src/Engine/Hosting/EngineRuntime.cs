@@ -22,7 +22,15 @@ public sealed class EngineRuntime : IDisposable
         if (options.TargetFrameRate > 0)
         {
             var steady = Stopwatch.StartNew();
-            pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, Thread.Sleep);
+            if (options.WakeOnWork)
+            {
+                context.EnableWakeOnWork();
+                pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, context.WaitForWork);
+            }
+            else
+            {
+                pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, Thread.Sleep);
+            }
         }
 
         UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
@@ -53,6 +61,7 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("Frames run on the thread that started the engine.");
         }
 
+        context.BeginFrame();
         FrameLoop.RunFrame();
         pacer?.EndFrame();
     }
