@@ -144,17 +144,18 @@ public sealed class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
+        byte[] png;
         try
         {
-            if (!Raylib.ExportImage(image, full))
-            {
-                throw new IOException($"The screenshot could not be written to {full}.");
-            }
+            png = EncodePng(image) ?? throw new IOException($"The screenshot could not be encoded for {full}.");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+
+        // Written by .NET, not by raylib: raylib's file functions read a path in the ANSI code page on Windows.
+        File.WriteAllBytes(full, png);
     }
 
     public void Dispose()
@@ -348,14 +349,10 @@ public sealed class RaylibBackend : IRenderBackend
             EngineLog.Warning($"Texture path \"{path}\" is refused: {e.Message}");
         }
 
-        if (file is not null)
+        if (file is not null && LoadTextureFile(file) is { } loaded)
         {
-            var loaded = Raylib.LoadTexture(file);
-            if (loaded.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
+            Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+            texture = loaded;
         }
 
         if (texture is null)
@@ -365,6 +362,56 @@ public sealed class RaylibBackend : IRenderBackend
 
         textures[path] = texture;
         return texture;
+    }
+
+    /// <summary>An image file as a texture, its bytes read by .NET (any folder name works on every system); null when it cannot be read or decoded.</summary>
+    private static Texture2D? LoadTextureFile(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Texture file {file} could not be read: {e.Message}");
+            return null;
+        }
+
+        var image = Raylib.LoadImageFromMemory(Path.GetExtension(file), bytes);
+        if (image.Width == 0)
+        {
+            return null;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture.Id == 0 ? null : texture;
+    }
+
+    /// <summary>The image as PNG bytes, encoded by raylib in memory; null when it cannot be encoded.</summary>
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (png is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new ReadOnlySpan<byte>(png, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
     }
 
     /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>
