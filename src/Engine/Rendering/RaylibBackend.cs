@@ -9,7 +9,7 @@ namespace Engine;
 /// <summary>
 /// A desktop window drawn with raylib: the portrait canvas scaled to fit and centred, letterboxed in
 /// black. Draws the splash and the UI tree, feeds the mouse to the UI as the pointer (with the
-/// taps that fell between two frames, where the X server tells them), and takes screenshots.
+/// taps that fell between two frames, as the X server or the Windows window procedure reports them), and takes screenshots.
 /// Needs a display (under Linux without one, run inside Xvfb).
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly ButtonLatch latch = new();
     private FontLibrary? fonts;
     private X11RawButtons? rawButtons;
+    private WindowsRawButtons? windowsButtons;
     private bool buttonDown;
     private bool opened;
 
@@ -59,6 +60,7 @@ public sealed class RaylibBackend : IRenderBackend
         UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
         rawButtons = X11RawButtons.TryOpen();
+        windowsButtons = WindowsRawButtons.TryOpen(GetWindowHandle());
     }
 
     public void PollInput()
@@ -78,6 +80,7 @@ public sealed class RaylibBackend : IRenderBackend
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         buttonEvents.Clear();
         rawButtons?.Read(buttonEvents);
+        windowsButtons?.Read(buttonEvents);
         if (!Raylib.IsCursorOnScreen())
         {
             // Presses elsewhere on the screen are not ours.
@@ -178,6 +181,8 @@ public sealed class RaylibBackend : IRenderBackend
         fonts = null;
         rawButtons?.Dispose();
         rawButtons = null;
+        windowsButtons?.Dispose();
+        windowsButtons = null;
         Raylib.CloseWindow();
         opened = false;
     }
@@ -413,6 +418,8 @@ public sealed class RaylibBackend : IRenderBackend
             Raylib.MemFree(png);
         }
     }
+
+    private static unsafe nint GetWindowHandle() => (nint)Raylib.GetWindowHandle();
 
     /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>
     private static string? MissingDisplay()
