@@ -25,7 +25,29 @@ internal static partial class DeveloperConsole
             _ = AttachConsole(AttachParentProcess) || AllocConsole();
         }
 
-        Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        var utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        try
+        {
+            Console.OutputEncoding = utf8;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Windows without a console (started from Explorer, or redirected) has no code page to set.
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            // Output redirected to a file or pipe is UTF-8 too, whatever the console's code page.
+            if (Console.IsOutputRedirected)
+            {
+                Console.SetOut(new StreamWriter(Console.OpenStandardOutput(), utf8) { AutoFlush = true });
+            }
+
+            if (Console.IsErrorRedirected)
+            {
+                Console.SetError(new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true });
+            }
+        }
     }
 
     private static bool HasStandardOutput()
