@@ -1,17 +1,18 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
-/// The left mouse button's presses and releases as the window received them, one by one, on Windows:
-/// the window procedure that raylib's GLFW gave the window is wrapped by one that notes each
-/// WM_LBUTTONDOWN and WM_LBUTTONUP before passing it on. The toolkit itself only reports the
+/// The primary mouse button's presses and releases as the window received them, one by one with
+/// their positions, on Windows: the window procedure that raylib's GLFW gave the window is wrapped
+/// by one that notes each WM_LBUTTONDOWN and WM_LBUTTONUP (the position in the window's pixels is
+/// in the message) before passing it on. The toolkit itself only reports the
 /// button's state once per frame, so a tap whose press and release arrive in one frame would
 /// leave no trace there (the X11 counterpart is <see cref="X11RawButtons"/>). Windows swaps the
 /// buttons for left-handed users before these messages, so "left" is the primary button. One
 /// window at a time; the messages arrive on the main thread while the toolkit polls its events.
 /// </summary>
-internal sealed unsafe partial class WindowsRawButtons : IDisposable
+internal sealed unsafe partial class WindowsRawButtons : IButtonEventSource
 {
     /// <summary>Most transitions kept between two reads; a flood beyond that is dropped.</summary>
     public const int MaxEventsPerRead = X11RawButtons.MaxEventsPerRead;
@@ -24,7 +25,7 @@ internal sealed unsafe partial class WindowsRawButtons : IDisposable
 
     private readonly nint window;
     private readonly nint previous;
-    private readonly List<bool> received = [];
+    private readonly List<ButtonEvent> received = [];
 
     private WindowsRawButtons(nint window, nint previous)
     {
@@ -58,10 +59,9 @@ internal sealed unsafe partial class WindowsRawButtons : IDisposable
         return buttons;
     }
 
-    /// <summary>Appends the left button's presses (true) and releases (false) received since the last call, in order.</summary>
-    public void Read(List<bool> transitions)
+    public void Read(List<ButtonEvent> events)
     {
-        transitions.AddRange(received);
+        events.AddRange(received);
         received.Clear();
     }
 
@@ -87,7 +87,9 @@ internal sealed unsafe partial class WindowsRawButtons : IDisposable
 
         if (message is WmLButtonDown or WmLButtonUp && buttons.received.Count < MaxEventsPerRead)
         {
-            buttons.received.Add(message == WmLButtonDown);
+            // The client-area position: x in the low 16 bits of lParam, y in the next, both signed.
+            var at = new Vector2((short)(lParam & 0xFFFF), (short)((lParam >> 16) & 0xFFFF));
+            buttons.received.Add(new ButtonEvent(message == WmLButtonDown, at));
         }
 
         return CallWindowProcW(buttons.previous, hwnd, message, wParam, lParam);
