@@ -118,7 +118,7 @@ public class FsmLoadHotUpdateDll : FsmNode
             yield break;
         }
 
-        var assemblies = HotUpdateMgr.Instance.HotUpdateAssemblies;
+        var assemblies = HotUpdateMgr.Instance.LoadedAssemblies;
         foreach (var name in names)
         {
             if (string.IsNullOrEmpty(name))

@@ -44,7 +44,7 @@ public sealed class NetTestHost : IDisposable
             OpcodeManager.Init();
             SessionStreamDispatcherManager.Init();
             MessageDispatcher.Init();
-            EventSystem.InitTimers();
+            TimerManager.Init();
         }
         catch
         {
