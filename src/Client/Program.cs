@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Startup.DeveloperConsole.Prepare(args);
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
         {
             Console.Error.WriteLine(problem);
@@ -123,7 +124,7 @@ public static class Program
                 {
                     fullBarPending = false;
                     window.Screenshot(fullBarShot!);
-                    Console.WriteLine($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
+                    EngineLog.Info($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
                 }
             };
         }
@@ -144,7 +145,7 @@ public static class Program
                     if (LauncherMoments.IsNow(moment))
                     {
                         window.Screenshot(file);
-                        Console.WriteLine($"Screenshot of {moment} written to {Path.GetFullPath(file)}");
+                        EngineLog.Info($"Screenshot of {moment} written to {Path.GetFullPath(file)}");
                         pendingShots.Remove(moment);
                         break;
                     }
@@ -169,7 +170,7 @@ public static class Program
         if (arguments.Screenshot is { } last && window is not null)
         {
             window.Screenshot(last);
-            Console.WriteLine($"Screenshot written to {Path.GetFullPath(last)}");
+            EngineLog.Info($"Screenshot written to {Path.GetFullPath(last)}");
         }
 
         if (fullBarPending && fullBarShot is not null)
@@ -181,11 +182,11 @@ public static class Program
         {
             if (window is null)
             {
-                Console.Error.WriteLine($"No screenshot of {moment}: there is no window (--headless); {file} not written.");
+                EngineLog.Warning($"No screenshot of {moment}: there is no window (--headless); {file} not written.");
             }
             else if (pendingShots.ContainsKey(moment))
             {
-                Console.Error.WriteLine($"No screenshot of {moment}: that moment was never on screen at the end of a frame; {file} not written.");
+                EngineLog.Warning($"No screenshot of {moment}: that moment was never on screen at the end of a frame; {file} not written.");
             }
         }
     }

@@ -92,6 +92,22 @@ public sealed class LauncherRetryTests : IDisposable
         AssertBarNeverMovedBack();
     }
 
+    [Fact]
+    public void ContentSignedWithAnotherKeyIsCalledUntrustedNotANetworkFault()
+    {
+        using var engine = TestEngine.Start();
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        using var server = ContentServer.Start(Publish(dir.File("publish"), signingKeyPem: other.ExportPkcs8PrivateKeyPem()));
+        ResMgr.FTPHost = server.ContentRootUrl;
+        var panel = StartScene(engine);
+
+        Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.failureText is not null), "the run never reported its failure");
+        engine.Frames(2);
+
+        Assert.Equal(FailureTexts.ContentNotTrusted, panel.statuText!.Text);
+        Assert.DoesNotContain("网络", panel.statuText.Text);
+    }
+
     private static UIPrivacyCtrl StartScene(TestEngine engine)
     {
         Scenes.Load(BuiltinResources.LoadAsset("Scenes/Start"));
@@ -116,7 +132,7 @@ public sealed class LauncherRetryTests : IDisposable
         }
     }
 
-    private static string Publish(string folder, int extraFiles = 0)
+    private static string Publish(string folder, int extraFiles = 0, string? signingKeyPem = null)
     {
         var source = Path.Combine(folder, "..", "source");
         Directory.CreateDirectory(Path.Combine(source, "Assets", "Text"));
@@ -134,7 +150,7 @@ public sealed class LauncherRetryTests : IDisposable
             SourceFolder = source,
             OutputFolder = folder,
             ContentVersion = "1.0.0.0",
-            SigningKeyPem = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
+            SigningKeyPem = signingKeyPem ?? File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
         });
         return folder;
     }
