@@ -220,7 +220,8 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         }
 
         var mgr = ResMgr.Instance;
-        bar.Step(EngineTime.DeltaTime, frozen: false, mgr.isUpdatePackageManifest || mgr.isDownloading, downloadingPercent, mgr.isLoadFinish);
+        // While a failure is shown nothing is loading: the bar waits with it.
+        bar.Step(EngineTime.DeltaTime, frozen: mgr.failureText is not null, mgr.isUpdatePackageManifest || mgr.isDownloading, downloadingPercent, mgr.isLoadFinish);
         if (image is not null)
         {
             image.FillAmount = bar.Fill;
@@ -273,6 +274,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
             if (asset is null)
             {
                 Log.Error(error);
+                HandOverFailed();
                 return;
             }
 
@@ -282,12 +284,26 @@ public partial class UIPrivacyCtrl : AOTBaseUI
             }
             catch (Exception e) when (e is SceneDocumentException or InvalidOperationException)
             {
+                // Content without the game's code names components nobody has.
                 Log.Error($"{location}: {e.Message}");
+                HandOverFailed();
                 return;
             }
         }
 
         Singleton<AOTUIMgr>.Instance.Hide(AOTUIConfig.UIPrivacy, true);
+    }
+
+    /// <summary>The game's first objects could not be made: what was made goes, and the player is told, with a retry of the hand-over.</summary>
+    private void HandOverFailed()
+    {
+        foreach (var made in MadeObjects)
+        {
+            made.Destroy();
+        }
+
+        MadeObjects.Clear();
+        ResMgr.Instance.StepFailed(FailureTexts.LoadCode, () => finalStepRan = false);
     }
 
     private void SetStatus(string text)
