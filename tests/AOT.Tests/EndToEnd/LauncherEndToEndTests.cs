@@ -157,6 +157,47 @@ public sealed class LauncherEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AStalledVersionFileWithCompleteContentCachedPlaysOfflineAfterAShortWait()
+    {
+        var player = Player("stalled-version");
+        Start(player);
+        using var stalled = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        stalled.Start();
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    // Accepted and read, never answered.
+                    held.Add(await stalled.AcceptTcpClientAsync());
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // Stopped with the test.
+            }
+        });
+
+        try
+        {
+            var run = Start(player, $"--ContentRoot=http://127.0.0.1:{((System.Net.IPEndPoint)stalled.LocalEndpoint).Port}/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/");
+
+            Assert.Contains("NO HOTFIX", run.FileLog);
+            Assert.Contains("timed out", run.Output);
+            Assert.Contains("[sample-game] running", run.Output);
+        }
+        finally
+        {
+            foreach (var client in held)
+            {
+                client.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void OversizedVersionFileIsADataErrorAndIsNotReadIntoTheLog()
     {
         var player = Player("big-version");
