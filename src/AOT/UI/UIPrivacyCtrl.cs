@@ -110,12 +110,21 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         Unregister();
     }
 
+    /// <summary>True when the player's consent to the privacy policy is stored (the consent block is then not shown).</summary>
+    public static bool HasStoredConsent => Preferences.GetInt(AOTGameRoot.PrivacyCheck, 0) == 1;
+
+    /// <summary>Stores the player's consent to the privacy policy, as the agree button does.</summary>
+    public static void StoreConsent()
+    {
+        Preferences.SetInt(AOTGameRoot.PrivacyCheck, 1);
+        Preferences.Save();
+    }
+
     /// <summary>Agree: the opening sequence starts, and the consent is stored.</summary>
     internal void OnClickAgreeBtn()
     {
         StartRoutine(ShowOpenGame());
-        Preferences.SetInt(AOTGameRoot.PrivacyCheck, 1);
-        Preferences.Save();
+        StoreConsent();
     }
 
     /// <summary>Disagree: the refusal is stored and the app quits.</summary>
