@@ -49,7 +49,8 @@ internal class FsmCheckVersion : FsmNode
         }
 
         var timeout = AssetSystem.HasCompleteContent(ResMgr.PackageName) ? CachedContentTimeout : NoContentTimeout;
-        using var request = HttpRequest.Get(address, timeout, maxBodyBytes: MaxVersionFileBytes, followRedirects: false);
+        // A host's redirects are followed only to addresses of the same rule.
+        using var request = HttpRequest.GetFollowingRedirects(address, timeout, MaxVersionFileBytes, static target => ContentAddressRule.Check(target.AbsoluteUri));
         yield return request;
         if (request.BodyOverLimit)
         {

@@ -7,8 +7,8 @@ using Assets.Security;
 namespace Assets.Download;
 
 /// <summary>
-/// The package manager's HTTP: one shared client (no redirects, so an address checked by the
-/// policy is the address fetched), small files into memory with a size cap, package files into a
+/// The package manager's HTTP: one shared client whose redirects are followed by
+/// <see cref="ContentRedirects"/> (each target checked by the address rule), small files into memory with a size cap, package files into a
 /// temporary file with their size and SHA-256 checked on the way; every transfer under a
 /// <see cref="TransferWatchdog"/> (minimum rate and deadline).
 /// </summary>
@@ -78,7 +78,7 @@ internal static class ContentHttp
         ArgumentOutOfRangeException.ThrowIfGreaterThan(expectedSize, WholeInMemoryBytes);
         return Transfer(url, timeout, expectedSize, rate, received, cancel, async (idle, _, count) =>
         {
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = await ContentRedirects.SendAsync(Client, url, Get, idle.Token).ConfigureAwait(false);
             RequireSuccess(url, response);
             if (response.Content.Headers.ContentLength is { } length && length != expectedSize)
             {
@@ -104,18 +104,23 @@ internal static class ContentHttp
         Transfer(url, timeout, partial.Size, rate, received, cancel, async (idle, buffer, count) =>
     {
         var (have, validator) = partial.Resumable();
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (have > 0)
+        HttpRequestMessage Ranged(string address)
         {
-            request.Headers.Range = new RangeHeaderValue(have, null);
-            if (validator is not null)
+            var request = new HttpRequestMessage(HttpMethod.Get, address);
+            if (have > 0)
             {
-                // A changed file on the server answers with the whole of it rather than a range of other bytes.
-                request.Headers.TryAddWithoutValidation("If-Range", validator);
+                request.Headers.Range = new RangeHeaderValue(have, null);
+                if (validator is not null)
+                {
+                    // A changed file on the server answers with the whole of it rather than a range of other bytes.
+                    request.Headers.TryAddWithoutValidation("If-Range", validator);
+                }
             }
+
+            return request;
         }
 
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+        using var response = await ContentRedirects.SendAsync(Client, url, Ranged, idle.Token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
         {
             var range = response.Content.Headers.ContentRange;
@@ -365,7 +370,7 @@ internal static class ContentHttp
             throw new ContentFetchException(refused);
         }
 
-        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await ContentRedirects.SendAsync(Client, url, Get, cancel).ConfigureAwait(false);
         RequireSuccess(url, response);
         if (response.Content.Headers.ContentLength > maxBytes)
         {
@@ -389,6 +394,8 @@ internal static class ContentHttp
 
         return memory.ToArray();
     }
+
+    private static HttpRequestMessage Get(string address) => new(HttpMethod.Get, address);
 
     private static void RequireSuccess(string url, HttpResponseMessage response)
     {
