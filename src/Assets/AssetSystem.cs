@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Graphics;
 
 namespace Assets;
 
@@ -11,6 +12,7 @@ public static class AssetSystem
 {
     private const string StepOwner = "Assets.Operations";
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
+    private static readonly IContentSource DefaultSource = new PackageContentSource(() => DefaultPackage);
     private static IAssetLogger logger = new EngineAssetLogger();
 
     public static bool IsInitialized { get; private set; }
@@ -34,6 +36,8 @@ public static class AssetSystem
             FrameLoop.Install(loop.Append(FrameLoop.UpdatePhase, new FrameStep(StepOwner, OperationScheduler.Update)));
         }
 
+        // Images and sprites named by asset name come from the default package.
+        Textures.ContentSource = DefaultSource;
         IsInitialized = true;
     }
 
@@ -87,6 +91,9 @@ public static class AssetSystem
     /// <summary>Loads a scene asset of the default package; see <see cref="AssetPackage.LoadAssetSync"/>.</summary>
     public static SceneAsset LoadAssetSync(string location) => RequireDefault().LoadAssetSync(location);
 
+    /// <summary>Loads an image of the default package; see <see cref="AssetPackage.LoadImageAsync"/>.</summary>
+    public static ImageHandle LoadImageAsync(string location) => RequireDefault().LoadImageAsync(location);
+
     /// <summary>
     /// Whether the cache under <paramref name="cacheRoot"/> (null: the default) recorded a version of
     /// the package whose files were all present at its last initialisation: content a start without
@@ -113,6 +120,10 @@ public static class AssetSystem
         OperationScheduler.Clear();
         OperationScheduler.TimeSliceMilliseconds = 30;
         IsInitialized = false;
+        if (Textures.ContentSource == DefaultSource)
+        {
+            Textures.ContentSource = null;
+        }
     }
 
     private static AssetPackage RequireDefault() =>

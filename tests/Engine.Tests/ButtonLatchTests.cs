@@ -1,3 +1,5 @@
+using Engine.Input;
+
 namespace Engine.Tests;
 
 public sealed class ButtonLatchTests
@@ -17,16 +19,32 @@ public sealed class ButtonLatchTests
     {
         var latch = new ButtonLatch();
         var wasDown = false;
-        var missed = 0;
+        var missed = new List<ButtonEvent>();
 
         for (var f = 0; f < states.Length; f++)
         {
-            var events = f < frames.Length ? frames[f].Select(c => c == 'P').ToList() : [];
+            var events = f < frames.Length ? frames[f].Select(c => new ButtonEvent(c == 'P', Vector2.Zero)).ToList() : [];
             var down = states[f] == 'd';
-            missed += latch.Update(wasDown, down, events);
+            latch.Update(wasDown, down, events, missed);
             wasDown = down;
         }
 
-        Assert.True(taps == missed, $"{because}: {missed} taps found, {taps} expected");
+        Assert.True(taps * 2 == missed.Count, $"{because}: {missed.Count / 2} taps found, {taps} expected");
+    }
+
+    [Fact]
+    public void EachMissedTapKeepsThePositionsOfItsPressAndRelease()
+    {
+        var latch = new ButtonLatch();
+        var missed = new List<ButtonEvent>();
+        ButtonEvent[] events =
+        [
+            new(true, new Vector2(10, 20)), new(false, new Vector2(11, 21)),
+            new(true, new Vector2(300, 400)), new(false, new Vector2(300, 400)),
+        ];
+
+        latch.Update(wasDown: false, down: false, [.. events], missed);
+
+        Assert.Equal(events, missed);
     }
 }

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Assets.Content;
 using Assets.Manifest;
 using Assets.Security;
+using ContentBuilder.Atlases;
 
 namespace ContentBuilder;
 
@@ -39,7 +40,7 @@ public static partial class PackageBuilder
             throw new DirectoryNotFoundException($"Content source folder {options.SourceFolder} does not exist.");
         }
 
-        var sources = CollectSources(options);
+        var sources = CollectSources(options, progress);
         var locations = ContentLocations.Assign(sources.Keys);
         var stored = new SortedDictionary<string, (byte[] Bytes, FileStorage Storage, List<string> Locations)>(StringComparer.Ordinal);
         var index = 0;
@@ -111,7 +112,7 @@ public static partial class PackageBuilder
     }
 
     /// <summary>Every package file by relative path, each with a reader of its content (before storage).</summary>
-    private static SortedDictionary<string, Func<byte[]>> CollectSources(BuildOptions options)
+    private static SortedDictionary<string, Func<byte[]>> CollectSources(BuildOptions options, Action<string> progress)
     {
         var sources = new SortedDictionary<string, Func<byte[]>>(StringComparer.Ordinal);
         var root = Path.GetFullPath(options.SourceFolder);
@@ -133,6 +134,11 @@ public static partial class PackageBuilder
 
                 sources[relative] = () => File.ReadAllBytes(file);
             }
+        }
+
+        foreach (var (location, bytes) in AtlasBuilder.BuildAll(root, progress))
+        {
+            Claim(sources, location, () => (byte[])bytes.Clone());
         }
 
         AddAssemblies(sources, options.HotUpdateAssemblies, HotUpdateFolder, HotUpdateListLocation,

@@ -62,6 +62,9 @@ public abstract class AssetOperation : IOperation
         AssetSystem.Logger.Warning($"{GetType().Name} failed: {Error}");
     }
 
+    /// <summary>Fails without a log line, for a failure already logged where it arose.</summary>
+    private protected void FailQuietly(string error) => End(OperationStatus.Failed, string.IsNullOrEmpty(error) ? "unknown failure" : error);
+
     /// <summary>Fails with a task's fault: outside data or I/O failing an operation must never reach the frame loop.</summary>
     protected void Fail(string what, Exception? fault)
     {

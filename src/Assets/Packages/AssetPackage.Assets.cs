@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Graphics;
 
 namespace Assets;
 
@@ -6,6 +7,7 @@ public sealed partial class AssetPackage
 {
     private readonly Dictionary<string, SceneAsset> sceneAssets = new(StringComparer.Ordinal);
     private string? cachedVersion;
+    private IContentSource? contentSource;
 
     /// <summary>
     /// Loads the scene asset (an engine scene document) that serves <paramref name="location"/>, now.
@@ -38,4 +40,21 @@ public sealed partial class AssetPackage
         sceneAssets[location] = asset;
         return asset;
     }
+
+    /// <summary>
+    /// Loads the PNG image that serves <paramref name="location"/> (also a scrambled one) as a texture:
+    /// read and decoded in the background, uploaded on the main thread. Loads of one location share
+    /// one texture until the last handle is released. A missing, truncated or non-PNG file fails the
+    /// handle with one log line, and its texture is the placeholder.
+    /// </summary>
+    public ImageHandle LoadImageAsync(string location)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(location);
+        var handle = new ImageHandle(location, Textures.Load(location, ContentSource));
+        OperationScheduler.Schedule(handle);
+        return handle;
+    }
+
+    /// <summary>This package as a source of the engine's images and atlases.</summary>
+    internal IContentSource ContentSource => contentSource ??= new PackageContentSource(() => this);
 }

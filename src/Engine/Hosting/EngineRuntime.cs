@@ -27,6 +27,9 @@ public sealed class EngineRuntime : IDisposable
 
         UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
         UI.UIInput.Reset();
+        UI.UIFocus.Reset();
+        Input.Keyboard.Reset();
+        Input.Mouse.Reset();
         FrameLoop.Install(DefaultLoop());
     }
 
@@ -99,6 +102,10 @@ public sealed class EngineRuntime : IDisposable
         World.DestroyAll();
         Routines.Clear();
         Scenes.Reset();
+        Graphics.Motion.Clear();
+        Graphics.SpriteRenderer.Clear();
+        Graphics.AtlasStore.Clear();
+        Graphics.TextureStore.Clear();
         backend.Dispose();
         if (Current == this)
         {
@@ -130,7 +137,11 @@ public sealed class EngineRuntime : IDisposable
             new FrameStep("Engine.MainThreadContext", context.Drain),
         ]),
         new FramePhase(FrameLoop.InputPhase, [new FrameStep("Engine.Input", backend.PollInput)]),
-        new FramePhase(FrameLoop.UpdatePhase, [new FrameStep("Engine.Components", World.Components.RunStep)]),
+        new FramePhase(FrameLoop.UpdatePhase,
+        [
+            new FrameStep("Engine.Components", World.Components.RunStep),
+            new FrameStep("Engine.Tweens", Graphics.Motion.Step),
+        ]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase,
         [

@@ -1,3 +1,5 @@
+using Engine.Graphics;
+using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -14,13 +16,10 @@ namespace Engine;
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(int Start, int End, float Width)> lines = [];
-    private readonly List<bool> buttonEvents = [];
-    private readonly ButtonLatch latch = new();
+    private readonly RaylibInput input = new();
+    private readonly ScissorClip scissor = new();
     private FontLibrary? fonts;
-    private X11RawButtons? rawButtons;
-    private bool buttonDown;
     private bool opened;
 
     /// <summary>The window's colour behind the canvas and in the letterbox bars.</summary>
@@ -58,7 +57,8 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
-        rawButtons = X11RawButtons.TryOpen();
+        TextMeasure.Advance = fonts.Advance;
+        input.Open();
     }
 
     public void PollInput()
@@ -73,26 +73,7 @@ public sealed class RaylibBackend : IRenderBackend
             UICanvas.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
 
-        var mouse = Raylib.GetMousePosition();
-        var position = UICanvas.WindowToCanvas(new Vector2(mouse.X, mouse.Y));
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        buttonEvents.Clear();
-        rawButtons?.Read(buttonEvents);
-        if (!Raylib.IsCursorOnScreen())
-        {
-            // Presses elsewhere on the screen are not ours.
-            buttonEvents.Clear();
-            latch.Clear();
-        }
-
-        for (var missed = latch.Update(buttonDown, down, buttonEvents); missed > 0; missed--)
-        {
-            UIInput.Feed(position, !down);
-            UIInput.Feed(position, down);
-        }
-
-        UIInput.Feed(position, down);
-        buttonDown = down;
+        input.Poll();
     }
 
     public void DrawSplash(double elapsed)
@@ -164,19 +145,11 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
 
-        foreach (var texture in textures.Values)
-        {
-            if (texture is { } t)
-            {
-                Raylib.UnloadTexture(t);
-            }
-        }
-
-        textures.Clear();
+        TextureStore.Clear();
         fonts?.Dispose();
         fonts = null;
-        rawButtons?.Dispose();
-        rawButtons = null;
+        input.Dispose();
+        TextMeasure.Advance = null;
         Raylib.CloseWindow();
         opened = false;
     }
@@ -186,19 +159,27 @@ public sealed class RaylibBackend : IRenderBackend
         var elements = UICanvas.Laid;
         PrepareTexts(elements);
         Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        SpriteRenderer.DrawBelowUI();
         for (var i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
+            scissor.Apply(element.Clip);
             switch (element.Component)
             {
                 case UIImage image:
-                    DrawImage(image, element.Rect);
+                    UIImageDrawing.Draw(image, element.Rect);
+                    break;
+                case NinePatch patch:
+                    UIImageDrawing.Draw(patch, element.Rect);
                     break;
                 case UIText text:
                     DrawText(text, element.Rect, element.Scale);
                     break;
             }
         }
+
+        scissor.End();
+        SpriteRenderer.DrawAboveUI();
     }
 
     private void PrepareTexts(List<UIElement> elements)
@@ -217,28 +198,6 @@ public sealed class RaylibBackend : IRenderBackend
         if (fontsChanged)
         {
             fonts!.Flush();
-        }
-    }
-
-    private void DrawImage(UIImage image, Rect rect)
-    {
-        var window = ToWindow(rect);
-        var fill = image.FillAmount;
-        if (fill <= 0 || image.Color.A == 0)
-        {
-            return;
-        }
-
-        window.Width *= fill;
-        var tint = ToRaylib(image.Color);
-        if (image.Texture is { } path && TextureFor(path) is { } texture)
-        {
-            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
-            Raylib.DrawTexturePro(texture, source, window, V2.Zero, 0, tint);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(window, tint);
         }
     }
 
@@ -328,43 +287,6 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         return c;
-    }
-
-    private Texture2D? TextureFor(string path)
-    {
-        if (textures.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        Texture2D? texture = null;
-        string? file = null;
-        try
-        {
-            file = BuiltinResources.FullPath(path) ?? BuiltinResources.FullPath(path + ".png");
-        }
-        catch (ArgumentException e)
-        {
-            EngineLog.Warning($"Texture path \"{path}\" is refused: {e.Message}");
-        }
-
-        if (file is not null)
-        {
-            var loaded = Raylib.LoadTexture(file);
-            if (loaded.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
-        }
-
-        if (texture is null)
-        {
-            EngineLog.Warning($"Texture \"{path}\" is not a loadable built-in image; drawing its colour instead.");
-        }
-
-        textures[path] = texture;
-        return texture;
     }
 
     /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>

@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// The logical canvas (portrait, 720 x 1280 by default) that UI is laid out on, scaled to fit the
 /// window and centred in it. Once per frame, before drawing, the UI tree is laid out into a list
-/// of elements in drawing order; pointer hit testing reads the same list.
+/// of elements in drawing order; pointer hit testing reads the same list. A scroll view or a text
+/// field clips what lies inside it to its rectangle: each element carries the clip it is drawn and
+/// hit in.
 /// </summary>
 public static class UICanvas
 {
@@ -55,11 +57,11 @@ public static class UICanvas
         var roots = World.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            LayoutObject(roots[i], canvas, 1f);
+            LayoutObject(roots[i], canvas, 1f, UIElement.Unclipped);
         }
     }
 
-    private static void LayoutObject(GameObject node, Rect parent, float scale)
+    private static void LayoutObject(GameObject node, Rect parent, float scale, Rect clip)
     {
         if (!node.ActiveSelf || !node.IsAlive)
         {
@@ -92,19 +94,61 @@ public static class UICanvas
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if ((c is UIGraphic or UIButton) && c.IsAlive && c.Enabled)
+            if ((c is UIGraphic or UIButton or UIScrollView or UITextField) && c.IsAlive && c.Enabled)
             {
-                Elements.Add(new UIElement(c, rect, scale));
+                Elements.Add(new UIElement(c, rect, scale, clip));
+            }
+        }
+
+        var inner = rect;
+        if (ClipperOf(node) is { } clipper)
+        {
+            clip = UIElement.Intersect(clip, rect);
+            if (clipper is UIScrollView view)
+            {
+                inner = view.Scroll(rect);
             }
         }
 
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            LayoutObject(children[i], rect, scale);
+            LayoutObject(children[i], inner, scale, clip);
         }
+    }
+
+    /// <summary>The component that clips the object's children to its rectangle, or null.</summary>
+    private static Component? ClipperOf(GameObject node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIScrollView or UITextField && components[i].IsAlive && components[i].Enabled)
+            {
+                return components[i];
+            }
+        }
+
+        return null;
     }
 }
 
-/// <summary>One laid-out element: an image, a text or a button, with its rectangle and accumulated scale.</summary>
-internal readonly record struct UIElement(Component Component, Rect Rect, float Scale);
+/// <summary>
+/// One laid-out element: an image, a text, a button, a scroll view or a text field, with its
+/// rectangle, accumulated scale and the clip rectangle it is drawn and hit in.
+/// </summary>
+internal readonly record struct UIElement(Component Component, Rect Rect, float Scale, Rect Clip)
+{
+    /// <summary>The clip of elements that no scroll view or text field holds.</summary>
+    public static readonly Rect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
+    /// <summary>Whether a point is on the element and inside its clip.</summary>
+    public bool Hit(Vector2 point) => Rect.Contains(point) && Clip.Contains(point);
+
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var min = new Vector2(Math.Max(a.XMin, b.XMin), Math.Max(a.YMin, b.YMin));
+        var max = new Vector2(Math.Max(min.X, Math.Min(a.XMax, b.XMax)), Math.Max(min.Y, Math.Min(a.YMax, b.YMax)));
+        return Rect.FromMinMax(min, max);
+    }
+}

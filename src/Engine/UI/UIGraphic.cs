@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A drawn UI element: an image or a text, drawn in tree order (later ones on top).</summary>
-public abstract class UIGraphic : Component
+public abstract class UIGraphic : Component, Graphics.ITinted
 {
     public Color Color { get; set; } = Color.White;
 

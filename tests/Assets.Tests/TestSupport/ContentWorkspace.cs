@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text;
 using Assets.Content;
 using ContentBuilder;
@@ -15,7 +16,8 @@ internal sealed class ContentWorkspace : IDisposable
     public const string Package = "DefaultPackage";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public ContentWorkspace()
+    /// <param name="window">Draw in the real window (under Xvfb on machines without a display) instead of headless.</param>
+    public ContentWorkspace(bool window = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "assets-tests-" + Guid.NewGuid().ToString("N"));
         Source = Dir("source");
@@ -23,7 +25,7 @@ internal sealed class ContentWorkspace : IDisposable
         CacheRoot = Dir("cache");
         BuiltinRoot = Dir("builtin");
         ResourcesRoot = Dir("resources");
-        Engine = HeadlessEngine.Start();
+        Engine = HeadlessEngine.Start(window ? new SharedWindow() : null);
         Server = ContentServer.Start(Publish);
     }
 

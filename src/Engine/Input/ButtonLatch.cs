@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// Finds the taps that a button's per-frame state missed, from the button's presses and releases
@@ -16,15 +16,14 @@ internal sealed class ButtonLatch
     /// <summary>Most events kept waiting; more in one frame are dropped.</summary>
     public const int MaxPending = 64;
 
-    private readonly List<bool> pending = [];
+    private readonly List<ButtonEvent> pending = [];
     private int waited;
 
     /// <summary>
-    /// Takes this frame's events (true press, false release) and state; returns how many taps the
-    /// state missed. Each is to be fed as the opposite of <paramref name="down"/> and back, before
-    /// the state itself.
+    /// Takes this frame's events and state; appends to <paramref name="missed"/> each tap the state
+    /// missed, as its press and its release, in order. Each is to be fed before the state itself.
     /// </summary>
-    public int Update(bool wasDown, bool down, List<bool> events)
+    public void Update(bool wasDown, bool down, List<ButtonEvent> events, List<ButtonEvent> missed)
     {
         for (var i = 0; i < events.Count && pending.Count < MaxPending; i++)
         {
@@ -34,24 +33,24 @@ internal sealed class ButtonLatch
         if (down != wasDown)
         {
             // The state followed an event: everything up to it is accounted for.
-            var at = pending.IndexOf(down);
+            var at = IndexOf(down);
             pending.RemoveRange(0, at + 1);
             waited = 0;
-            return 0;
+            return;
         }
 
-        var missed = 0;
         while (pending.Count > 0)
         {
-            if (pending[0] == down)
+            if (pending[0].Down == down)
             {
                 // An event the state already shows (it came late, or before the state was known).
                 pending.RemoveAt(0);
             }
-            else if (pending.Count >= 2 && pending[1] == down)
+            else if (pending.Count >= 2 && pending[1].Down == down)
             {
+                missed.Add(pending[0]);
+                missed.Add(pending[1]);
                 pending.RemoveRange(0, 2);
-                missed++;
             }
             else
             {
@@ -65,13 +64,24 @@ internal sealed class ButtonLatch
             pending.Clear();
             waited = 0;
         }
-
-        return missed;
     }
 
     public void Clear()
     {
         pending.Clear();
         waited = 0;
+    }
+
+    private int IndexOf(bool down)
+    {
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].Down == down)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -1,4 +1,6 @@
-namespace Engine.Tests;
+using Engine;
+
+namespace TestSupport;
 
 /// <summary>
 /// The one window of every window test in this process, opened by the first engine that draws and
@@ -6,7 +8,7 @@ namespace Engine.Tests;
 /// process, crashed the test host inside raylib's window start on a loaded machine (a call into the
 /// OpenGL library of the window closed before); a single start avoids the repeat.
 /// </summary>
-internal sealed class SharedWindow : IRenderBackend
+public sealed class SharedWindow : IRenderBackend
 {
     public static RaylibBackend Window { get; } = new();
 
