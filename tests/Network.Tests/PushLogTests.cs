@@ -3,7 +3,7 @@ using Engine;
 namespace Net.Tests;
 
 /// <summary>A server that floods pushes must not grow the client's console and file log with them.</summary>
-public class PushLogTests
+public class PushLogTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Pushes = 2000;
 
@@ -35,6 +35,7 @@ public class PushLogTests
             sending.Wait();
             var seconds = (DateTime.UtcNow - started).TotalSeconds;
             var lines = host.Log.Where(l => l.Text.Contains("T2C_Push", StringComparison.Ordinal) || l.Text.Contains("\"Value\":7", StringComparison.Ordinal)).ToList();
+            output.WriteLine($"{Pushes} pushes of {frame.Length} bytes ({Pushes * frame.Length} bytes) in {seconds:0.0} s: {host.Log.Count} log lines, {host.Log.Sum(l => l.Text.Length)} characters");
 
             // Two kinds of line (traffic and the handler's), each a burst of 20 and one a second after.
             Assert.InRange(lines.Count, 1, 2 * (20 + (int)Math.Ceiling(seconds) + 1));
