@@ -8,7 +8,7 @@ import csv
 import sys
 
 UNITS = {"ns": 0.001, "us": 1.0, "μs": 1.0, "ms": 1000.0, "s": 1_000_000.0}
-SERIES = [("SessionCall", "Session.Call", "#d9480f"), ("PlainSocketPingPong", "plain socket (baseline)", "#1c7ed6")]
+SERIES = [("SessionCall", "Session.Call", "#d9480f"), ("PlainSocketPolling", "plain socket, polling (baseline)", "#1c7ed6"), ("PlainSocketBlocking", "plain socket, blocking", "#868e96")]
 
 
 def microseconds(text):

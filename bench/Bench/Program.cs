@@ -8,7 +8,9 @@ namespace Bench;
 /// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>;
 /// the first frame with characters no bundled font has with <c>... -- fallbackfont</c> (in a window);
 /// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; the published client beside a minimal
-/// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>.
+/// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
+/// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
+/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>.
 /// </summary>
 public static class Program
 {
@@ -32,6 +34,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "shipped")
         {
             return EndToEnd.ShippedRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "echoserver")
+        {
+            return Servers.AsyncEchoServer.Serve(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "echoload")
+        {
+            return Servers.EchoLoadRun.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

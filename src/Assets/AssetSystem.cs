@@ -94,6 +94,12 @@ public static class AssetSystem
     /// <summary>Loads an image of the default package; see <see cref="AssetPackage.LoadImageAsync"/>.</summary>
     public static ImageHandle LoadImageAsync(string location) => RequireDefault().LoadImageAsync(location);
 
+    /// <summary>Loads a sound effect of the default package; see <see cref="AssetPackage.LoadSoundEffectSync"/>.</summary>
+    public static Engine.Audio.SoundEffect LoadSoundEffectSync(string location) => RequireDefault().LoadSoundEffectSync(location);
+
+    /// <summary>Loads music of the default package; see <see cref="AssetPackage.LoadMusicSync"/>.</summary>
+    public static Engine.Audio.Music LoadMusicSync(string location) => RequireDefault().LoadMusicSync(location);
+
     /// <summary>
     /// Whether the cache under <paramref name="cacheRoot"/> (null: the default) recorded a version of
     /// the package whose files were all present at its last initialisation: content a start without

@@ -42,6 +42,41 @@ public sealed class FramePacingTests
     }
 
     [Fact]
+    public void WorkThatCutsAWaitShortRunsAFrameAtOnceAndTheTicksKeepTheirSchedule()
+    {
+        var clock = new FakeClock(0);
+        var wakeAfter = new Queue<double>([0.003, 0.002, double.NaN, 0.010, double.NaN]);
+        var pacer = new FramePacer(Period, clock.Now, time =>
+        {
+            var at = wakeAfter.Count > 0 ? wakeAfter.Dequeue() : double.NaN;
+            if (!double.IsNaN(at) && at < time.TotalSeconds)
+            {
+                clock.Work(at);
+                return true;
+            }
+
+            clock.Work(time.TotalSeconds);
+            return false;
+        });
+
+        var ends = new List<double>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            clock.Work(0.001);
+            pacer.EndFrame();
+            ends.Add(clock.Seconds);
+        }
+
+        // Ticks at 0.001 + n periods; woken frames in between leave them where they were.
+        Assert.Equal(0.001 + 0.003, ends[0], 6);
+        Assert.Equal(ends[0] + 0.001 + 0.002, ends[1], 6);
+        Assert.Equal(0.001 + Period, ends[2], 6);
+        Assert.Equal(ends[2] + 0.001 + 0.010, ends[3], 6);
+        Assert.Equal(0.001 + (2 * Period), ends[4], 6);
+        Assert.Equal(0.001 + (3 * Period), ends[5], 6);
+    }
+
+    [Fact]
     public void AfterAStallFramesKeepTheirPeriodInsteadOfRunningBackToBackToCatchUp()
     {
         var clock = new FakeClock(0);

@@ -11,7 +11,7 @@ namespace LoadTest;
 /// The load and soak tools:
 /// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>
 /// and <c>... -- soak [--duration 600] [--interval 1] [--sample 30] [--fps 60] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>.
-/// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0] [--tls on]</c> (the account, realm
+/// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0] [--tls on] [--max-connections N]</c> (the account, realm
 /// and gate servers alone, until Enter or the end of input; prints the account address; without <c>--data</c> the
 /// player store is a temporary folder, removed at the end).
 /// Durations are in seconds. Without <c>--account</c> the account, realm and gate servers run in this
@@ -115,6 +115,11 @@ public static class Program
             GatePort = Int(values, "gate-port", 0),
             Tls = values.TryGetValue("tls", out var tls) && (tls == "on" ? true : throw new FormatException("serve takes --tls on")),
         };
+        if (values.ContainsKey("max-connections"))
+        {
+            options = options with { Connections = options.Connections with { MaxConnections = Int(values, "max-connections", 0) } };
+        }
+
         using var stop = new CancellationTokenSource();
         var input = new Thread(() =>
         {

@@ -9,7 +9,8 @@ namespace Bench.Calls;
 /// <summary>
 /// Call latency by payload size on 127.0.0.1: <c>Session.Call</c> with a byte payload of the given
 /// size answered by an echo server, with the headless frame loop spinning, beside a plain socket
-/// sending the same request frame and reading the same-sized answer.
+/// sending the same request frame and reading the same-sized answer. The baseline polls
+/// (non-blocking reads in a spin), as the engine's loop does; the blocking socket is shown beside it.
 /// </summary>
 [MemoryDiagnoser]
 public class CallPayloadBenchmarks
@@ -17,6 +18,8 @@ public class CallPayloadBenchmarks
     private NetworkBenchHost host = null!;
     private PayloadEchoServer libraryServer = null!;
     private PayloadEchoServer plainServer = null!;
+    private PayloadEchoServer polledServer = null!;
+    private Socket polled = null!;
     private Session session = null!;
     private Socket plain = null!;
     private C2B_Blob request = null!;
@@ -33,6 +36,7 @@ public class CallPayloadBenchmarks
         host = new NetworkBenchHost();
         libraryServer = new PayloadEchoServer();
         plainServer = new PayloadEchoServer();
+        polledServer = new PayloadEchoServer();
         session = host.Client.Create(libraryServer.EndPoint);
         request = new C2B_Blob { Data = new byte[PayloadBytes] };
         Random.Shared.NextBytes(request.Data);
@@ -52,19 +56,29 @@ public class CallPayloadBenchmarks
         plainAnswer = new byte[plainFrame.Length];
         plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         plain.Connect(plainServer.EndPoint);
+        polled = SocketExchange.Connect(polledServer.EndPoint, SocketWait.Polling);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         plain.Close();
+        polled.Close();
         host.Dispose();
         libraryServer.Dispose();
         plainServer.Dispose();
+        polledServer.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainSocketPingPong()
+    public int PlainSocketPolling()
+    {
+        SocketExchange.SendAll(polled, plainFrame);
+        return SocketExchange.ReceiveAll(polled, plainAnswer);
+    }
+
+    [Benchmark]
+    public int PlainSocketBlocking()
     {
         plain.Send(plainFrame, SocketFlags.None);
         var got = 0;

@@ -6,7 +6,8 @@ namespace Bench.Network;
 /// <summary>
 /// One call round trip on 127.0.0.1 against a plain-socket echo server: through Session.Call with
 /// the headless frame loop spinning, beside a plain socket sending the same request bytes and
-/// reading the same response bytes.
+/// reading the same response bytes. The baseline polls (non-blocking reads in a spin), as the
+/// engine's loop does; the blocking socket is shown beside it.
 /// </summary>
 [MemoryDiagnoser]
 public class CallRoundTripBenchmarks
@@ -16,6 +17,7 @@ public class CallRoundTripBenchmarks
     private RawEchoServer plainServer = null!;
     private Session session = null!;
     private PlainEchoClient plain = null!;
+    private PlainEchoClient polled = null!;
     private readonly C2B_Echo request = new() { Value = 1 };
     private SpinningCall calls = null!;
 
@@ -33,19 +35,24 @@ public class CallRoundTripBenchmarks
         }
 
         plain = new PlainEchoClient(plainServer.EndPoint);
+        polled = new PlainEchoClient(plainServer.EndPoint, SocketWait.Polling);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         plain.Dispose();
+        polled.Dispose();
         host.Dispose();
         libraryServer.Dispose();
         plainServer.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainSocketPingPong() => plain.PingPong();
+    public int PlainSocketPolling() => polled.PingPong();
+
+    [Benchmark]
+    public int PlainSocketBlocking() => plain.PingPong();
 
     [Benchmark]
     public IResponse? SessionCall() => LibraryCall();

@@ -9,6 +9,8 @@ namespace Bench.Network;
 /// against the same echo server: one call round trip on an open connection, and what a new
 /// connection costs until its first answer (connect, the TLS handshake with an ECDSA P-256
 /// certificate, pinned, and one call), with a bare blocking SslStream doing the same as the floor.
+/// A call's baseline is a bare SslStream on an open connection that polls, as the engine's loop
+/// does; the blocking one is shown beside it.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,6 +24,8 @@ public class TlsBenchmarks
     private SpinningCall calls = null!;
     private Session plain = null!;
     private Session tls = null!;
+    private TlsEchoClient bareBlocking = null!;
+    private TlsEchoClient barePolling = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -33,10 +37,15 @@ public class TlsBenchmarks
         calls = new SpinningCall(host);
         plain = host.Client.Create(plainServer.EndPoint);
         tls = host.Client.Create(tlsServer.EndPoint, BenchCertificate.Pinned);
+        var fingerprint = BenchCertificate.Pinned.CertificateFingerprint!;
+        bareBlocking = new TlsEchoClient(tlsServer.EndPoint, fingerprint, SocketWait.Blocking);
+        barePolling = new TlsEchoClient(tlsServer.EndPoint, fingerprint, SocketWait.Polling);
         for (var i = 0; i < 100; i++)
         {
             calls.Call(plain, request);
             calls.Call(tls, request);
+            bareBlocking.PingPong();
+            barePolling.PingPong();
         }
 
         for (var i = 0; i < 20; i++)
@@ -49,12 +58,20 @@ public class TlsBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        bareBlocking.Dispose();
+        barePolling.Dispose();
         host.Dispose();
         plainServer.Dispose();
         tlsServer.Dispose();
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("call")]
+    public int BareSslStreamPolling() => barePolling.PingPong();
+
+    [Benchmark, BenchmarkCategory("call")]
+    public int BareSslStreamBlocking() => bareBlocking.PingPong();
+
+    [Benchmark, BenchmarkCategory("call")]
     public IResponse PlainTcpCall() => calls.Call(plain, request);
 
     [Benchmark, BenchmarkCategory("call")]

@@ -130,7 +130,7 @@ public class FsmLoadHotUpdateDll : FsmNode
             yield break;
         }
 
-        var assemblies = HotUpdateMgr.Instance.HotUpdateAssemblies;
+        var assemblies = HotUpdateMgr.Instance.LoadedAssemblies;
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names)
         {

@@ -15,6 +15,13 @@ public sealed record EngineOptions
     /// <summary>Frames per second the loop paces itself to; 0 runs frames back to back.</summary>
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// Whether a paced loop runs a frame as soon as work is posted to the main thread (a socket
+    /// completion, a posted continuation) instead of waiting for the next tick; ticks still come at
+    /// <see cref="TargetFrameRate"/>. For servers, whose answers should not wait for a frame.
+    /// </summary>
+    public bool WakeOnWork { get; init; }
+
     /// <summary>Whether to load the entry assembly's references before the start-up hooks run.</summary>
     public bool LoadAppAssemblies { get; init; } = true;
 

@@ -22,7 +22,15 @@ public sealed class EngineRuntime : IDisposable
         if (options.TargetFrameRate > 0)
         {
             var steady = Stopwatch.StartNew();
-            pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, Thread.Sleep);
+            if (options.WakeOnWork)
+            {
+                context.EnableWakeOnWork();
+                pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, context.WaitForWork);
+            }
+            else
+            {
+                pacer = new FramePacer(1.0 / options.TargetFrameRate, () => steady.Elapsed.TotalSeconds, Thread.Sleep);
+            }
         }
 
         UI.UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, options.WindowWidth, options.WindowHeight);
@@ -30,6 +38,7 @@ public sealed class EngineRuntime : IDisposable
         UI.UIFocus.Reset();
         Input.Keyboard.Reset();
         Input.Mouse.Reset();
+        Audio.AudioSettings.Reload();
         FrameLoop.Install(DefaultLoop());
     }
 
@@ -52,6 +61,7 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("Frames run on the thread that started the engine.");
         }
 
+        context.BeginFrame();
         FrameLoop.RunFrame();
         pacer?.EndFrame();
     }
@@ -141,6 +151,7 @@ public sealed class EngineRuntime : IDisposable
         [
             new FrameStep("Engine.Components", World.Components.RunStep),
             new FrameStep("Engine.Tweens", Graphics.Motion.Step),
+            new FrameStep("Engine.Audio", Audio.AudioDevice.Update),
         ]),
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase,

@@ -11,6 +11,10 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
 
+    // Set by work posted from any thread; the frame loop's wait ends on it when the engine wakes on work.
+    private readonly ManualResetEventSlim work = new(false, 0);
+    private volatile bool wakeOnWork;
+
     /// <summary>The context of the running engine, or null before start-up.</summary>
     public static MainThreadContext? Instance { get; private set; }
 
@@ -19,7 +23,24 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == ThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        queue.Enqueue((d, state));
+        Wake();
+    }
+
+    /// <summary>
+    /// Tells the frame loop that work for the main thread is waiting, so an engine started with
+    /// <see cref="EngineOptions.WakeOnWork"/> runs its next frame now instead of at the next tick.
+    /// Any thread; costs one check when the engine does not wake on work.
+    /// </summary>
+    public void Wake()
+    {
+        if (wakeOnWork)
+        {
+            work.Set();
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -62,6 +83,21 @@ public sealed class MainThreadContext : SynchronizationContext
         Instance = context;
         return context;
     }
+
+    /// <summary>Makes <see cref="Wake"/> end the frame loop's wait.</summary>
+    internal void EnableWakeOnWork() => wakeOnWork = true;
+
+    /// <summary>At the start of a frame: work posted from now on wakes the wait after it.</summary>
+    internal void BeginFrame()
+    {
+        if (wakeOnWork)
+        {
+            work.Reset();
+        }
+    }
+
+    /// <summary>Waits until work is posted or the time passes; true when work ended the wait.</summary>
+    internal bool WaitForWork(TimeSpan time) => work.Wait(time);
 
     internal void Drain()
     {

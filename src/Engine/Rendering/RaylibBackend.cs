@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IRenderBackend
         fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
         TextMeasure.Advance = fonts.Advance;
         input.Open();
+        Audio.AudioDevice.Start();
     }
 
     public void PollInput()
@@ -150,6 +151,7 @@ public sealed class RaylibBackend : IRenderBackend
         fonts = null;
         input.Dispose();
         TextMeasure.Advance = null;
+        Audio.AudioDevice.Close();
         Raylib.CloseWindow();
         opened = false;
     }

@@ -30,14 +30,14 @@ public class NetKcpComponent : NetComponent
     /// <summary>Makes a connect-only service whose packets go to the dispatcher of the given type.</summary>
     public void Init(int sessionStreamDispatcherType)
     {
-        Use(new TService(ServiceType.Outer), sessionStreamDispatcherType);
+        Use(new TService(ServiceType.Outer) { Polls = ReceivePolls.ForRunningLoop() }, sessionStreamDispatcherType);
         EngineLog.Info("NetKcpComponent:  " + Service!.GetType().Name);
     }
 
     /// <summary>Makes a service that listens on <paramref name="address"/> and accepts sessions.</summary>
     public void Init(IPEndPoint address, int sessionStreamDispatcherType)
     {
-        Use(new TService(address, ServiceType.Outer), sessionStreamDispatcherType);
+        Use(new TService(address, ServiceType.Outer) { Polls = ReceivePolls.ForRunningLoop() }, sessionStreamDispatcherType);
         Service!.AcceptCallback += OnAccept;
     }
 

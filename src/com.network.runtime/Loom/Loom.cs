@@ -37,6 +37,7 @@ public static class Loom
         if (context is null || SynchronizationContext.Current != context)
         {
             tasks.Enqueue(task);
+            MainThreadContext.Instance?.Wake();
             var count = tasks.Count;
             if (count > WarningThreshold)
             {
@@ -50,7 +51,11 @@ public static class Loom
     }
 
     /// <summary>Queues <paramref name="action"/> for the next drain, whatever the calling thread.</summary>
-    public static void PostNext(Action? action) => tasks.Enqueue(action);
+    public static void PostNext(Action? action)
+    {
+        tasks.Enqueue(action);
+        MainThreadContext.Instance?.Wake();
+    }
 
     /// <summary>Records the main thread and appends the drain to the frame loop's update phase.</summary>
     [StartupHook(StartupPhase.BeforeSceneLoad)]
@@ -86,6 +91,12 @@ public static class Loom
 
             if (Stopwatch.GetTimestamp() >= deadline)
             {
+                if (!tasks.IsEmpty)
+                {
+                    // The rest runs in the next frame, which need not wait for a tick.
+                    MainThreadContext.Instance?.Wake();
+                }
+
                 return;
             }
         }

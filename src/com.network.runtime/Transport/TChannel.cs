@@ -50,7 +50,7 @@ internal sealed class TChannel : AChannel, IPacketConnection
         socket.NoDelay = true;
         Inbox = new PacketInbox(this, service);
         Outbox = new PacketOutbox(this, service, service.NeedStartSend);
-        receiver = new SocketReceiver(socket, Inbox, this);
+        receiver = new SocketReceiver(socket, Inbox, this, service.Polls);
         Sender = new SocketSender(socket, Outbox, this);
         connectCompleted = OnConnectComplete;
     }

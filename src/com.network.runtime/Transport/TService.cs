@@ -42,6 +42,9 @@ public sealed class TService : AService
     /// <summary>Accepted channels open now.</summary>
     public int AcceptedCount => channels.AcceptedCount;
 
+    /// <summary>The channels' receives that poll (for a service updated every frame of a spinning loop); otherwise null.</summary>
+    internal ReceivePolls? Polls { get; init; }
+
     /// <summary>Channels that have new data to send.</summary>
     internal SendStarts NeedStartSend => channels.NeedStartSend;
 
@@ -77,8 +80,11 @@ public sealed class TService : AService
     internal override void Send(long channelId, long actorId, MemoryStream stream) =>
         channels.Send(this, channelId, actorId, stream, static (channel, actorId, stream) => channel.Send(actorId, stream));
 
-    internal override void Update() =>
+    internal override void Update()
+    {
+        Polls?.Run();
         channels.Update(this, Limits, static channel => channel.Inbox.LastPacketAt, static channel => channel.StartSend());
+    }
 
     internal override bool IsDispose() => m_DisposeCalled;
 

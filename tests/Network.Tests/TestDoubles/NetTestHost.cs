@@ -46,7 +46,7 @@ public sealed class NetTestHost : IDisposable
             OpcodeManager.Init();
             SessionStreamDispatcherManager.Init();
             MessageDispatcher.Init();
-            EventSystem.InitTimers();
+            TimerManager.Init();
         }
         catch
         {

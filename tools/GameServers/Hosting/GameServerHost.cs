@@ -96,7 +96,7 @@ public sealed class GameServerHost : IDisposable
 
     /// <summary>
     /// A server-only process: starts a headless engine on the calling thread, the servers on it, and
-    /// runs frames (200 per second) until <paramref name="cancellation"/> is cancelled or the app quits.
+    /// runs frames (200 per second, and at once when a request or other work arrives) until <paramref name="cancellation"/> is cancelled or the app quits.
     /// Lines read from <paramref name="commands"/> (for example the console) are run as
     /// <see cref="ExecuteCommand"/> and their answers written to <paramref name="output"/>.
     /// <paramref name="started"/> is told the running host (for example to print the ports).
@@ -114,7 +114,7 @@ public sealed class GameServerHost : IDisposable
         // Load the network library and the protocol before the engine scans assemblies at start-up.
         _ = typeof(Net.Session).Assembly;
         _ = typeof(Net.OuterOpcode).Assembly;
-        using var runtime = EngineHost.Start(new EngineOptions { TargetFrameRate = 200, ShowSplash = false });
+        using var runtime = EngineHost.Start(new EngineOptions { TargetFrameRate = 200, WakeOnWork = true, ShowSplash = false });
         using var host = Start(options);
         started?.Invoke(host);
         var main = MainThreadContext.Instance!;

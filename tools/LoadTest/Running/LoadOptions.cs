@@ -5,7 +5,7 @@ namespace LoadTest.Running;
 /// <summary>Settings of a load run: many gate sessions in one process, each making calls back to back.</summary>
 public sealed record LoadOptions
 {
-    /// <summary>Client sessions logged in to the gate (1 to 2,000).</summary>
+    /// <summary>Client sessions logged in to the gate (1 to 10,000).</summary>
     public int Sessions { get; init; } = 200;
 
     /// <summary>How long the measured calls go on (at most one hour).</summary>
@@ -41,7 +41,7 @@ public sealed record LoadOptions
     public void Validate()
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(Sessions, 1, nameof(Sessions));
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, 2000, nameof(Sessions));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, 10_000, nameof(Sessions));
         ArgumentOutOfRangeException.ThrowIfLessThan(InFlight, 1, nameof(InFlight));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(InFlight, 64, nameof(InFlight));
         if (Duration <= TimeSpan.Zero || Duration > TimeSpan.FromHours(1))

@@ -3,11 +3,45 @@ using Engine;
 
 namespace Net;
 
-/// <summary>A TCP channel's receives into its <see cref="PacketInbox"/>; a completion continues the inbox's turn.</summary>
-internal sealed class SocketReceiver(Socket socket, PacketInbox inbox, IPacketConnection connection)
-    : SocketOperation(socket, connection), IChannelReceiver
+/// <summary>
+/// A TCP channel's receives into its <see cref="PacketInbox"/>; a completion continues the inbox's turn.
+/// With <see cref="ReceivePolls"/> (a spinning loop) a receive is first a non-blocking read on the
+/// main thread, and one with nothing to read is polled again in the service's next update.
+/// </summary>
+internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
 {
-    public int Receive(ArraySegment<byte> space) => TryStart(space, out var pending) && !pending ? Take() : 0;
+    private readonly PacketInbox inbox;
+    private readonly ReceivePolls? polls;
+
+    public SocketReceiver(Socket socket, PacketInbox inbox, IPacketConnection connection, ReceivePolls? polls)
+        : base(socket, connection)
+    {
+        this.inbox = inbox;
+        this.polls = polls;
+        if (polls is not null)
+        {
+            socket.Blocking = false;
+        }
+    }
+
+    public int Receive(ArraySegment<byte> space)
+    {
+        if (polls is not null && TryRead(space, out var read))
+        {
+            return read;
+        }
+
+        return TryStart(space, out var pending) && !pending ? Take() : 0;
+    }
+
+    /// <summary>Reads again after a poll found nothing: a turn of the inbox, which reads through <see cref="Receive"/>.</summary>
+    public void Poll()
+    {
+        if (!Connection.IsDisposed)
+        {
+            inbox.Turn(0);
+        }
+    }
 
     protected override bool StartOn(Socket socket, SocketAsyncEventArgs args) => socket.ReceiveAsync(args);
 
@@ -24,6 +58,37 @@ internal sealed class SocketReceiver(Socket socket, PacketInbox inbox, IPacketCo
         {
             inbox.Turn(count);
         }
+    }
+
+    /// <summary>
+    /// A non-blocking read: true when it settled the receive (bytes read, or the channel closed; then
+    /// <paramref name="read"/> is 0), or nothing was there and the poll will look again; false when
+    /// nothing was there and the receive should wait on a socket thread instead.
+    /// </summary>
+    private bool TryRead(ArraySegment<byte> space, out int read)
+    {
+        read = 0;
+        var count = Socket.Receive(space.AsSpan(), SocketFlags.None, out var error);
+        if (error == SocketError.WouldBlock)
+        {
+            return polls!.TryAdd(this);
+        }
+
+        if (error != SocketError.Success)
+        {
+            Connection.OnError((int)error);
+            return true;
+        }
+
+        if (count == 0)
+        {
+            Connection.OnError(ErrorCore.ERR_PeerDisconnect);
+            return true;
+        }
+
+        inbox.Received(count);
+        read = count;
+        return true;
     }
 
     /// <summary>Takes a finished receive into the inbox: its byte count, or 0 when the channel failed or is gone.</summary>

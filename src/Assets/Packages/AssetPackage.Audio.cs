@@ -1,0 +1,37 @@
+using Engine.Audio;
+
+namespace Assets;
+
+public sealed partial class AssetPackage
+{
+    /// <summary>
+    /// Loads the sound effect that serves <paramref name="location"/>, now: the file is read (and
+    /// checked and unscrambled) as a raw file and decoded. Each call makes a new effect, which the
+    /// caller owns and disposes.
+    /// </summary>
+    /// <exception cref="AssetLoadException">No readable file serves the location.</exception>
+    /// <exception cref="InvalidDataException">The file is no sound an effect can be made of.</exception>
+    public SoundEffect LoadSoundEffectSync(string location) => SoundEffect.FromBytes(ReadAudio(location), location);
+
+    /// <summary>
+    /// Loads the music that serves <paramref name="location"/>, now: the file is read as a raw file
+    /// and kept in memory, and decoded a little at a time while it plays. Each call makes a new
+    /// music, which the caller owns and disposes. For a large file, load the raw file asynchronously
+    /// and make the music with <see cref="Music.FromBytes"/>.
+    /// </summary>
+    /// <exception cref="AssetLoadException">No readable file serves the location.</exception>
+    /// <exception cref="InvalidDataException">The file is no music format that plays.</exception>
+    public Music LoadMusicSync(string location) => Music.FromBytes(ReadAudio(location), location);
+
+    private byte[] ReadAudio(string location)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        var handle = LoadRawFileSync(location);
+        if (handle.Status != OperationStatus.Succeeded)
+        {
+            throw new AssetLoadException(location, handle.Error);
+        }
+
+        return handle.Bytes!;
+    }
+}
