@@ -42,6 +42,18 @@ public static class Program
             return 2;
         }
 
+        if (arguments.AcceptPrivacyPolicy)
+        {
+            UIPrivacyCtrl.StoreConsent();
+        }
+        else if (arguments.Headless && !UIPrivacyCtrl.HasStoredConsent)
+        {
+            // Without a window nobody can press the agree button: the launcher would wait for ever.
+            Console.Error.WriteLine("No consent to the privacy policy is stored and --headless has no window to ask for it: "
+                + "start once with a window and agree, or add --accept-privacy-policy.");
+            return 2;
+        }
+
         // Game and network lines reach the file log too, so that a player can send one file.
         Log.TakeEngineLines();
         using var localServers = settings.ContentRoot is null ? StartLocalServers(settings) : null;
