@@ -7,7 +7,8 @@ namespace Bench;
 /// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>; the end-to-end figures
 /// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>;
 /// the first frame with characters no bundled font has with <c>... -- fallbackfont</c> (in a window);
-/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; the published client beside a minimal
+/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; sprites, atlases and
+/// image memory from content with <c>... -- sprites</c> (in a window); the published client beside a minimal
 /// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
 /// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
@@ -35,6 +36,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "abuse")
         {
             return Abuse.AbuseRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "sprites")
+        {
+            return Engine.SpriteFrameRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "shipped")

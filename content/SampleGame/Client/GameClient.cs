@@ -160,7 +160,9 @@ internal sealed class GameClient : IDisposable
 
         if (Gate is { IsDisposed: true } lost && State is GameState.Lobby or GameState.Playing or GameState.Result)
         {
-            GoOffline(GameTexts.ConnectionClosed(lost.Error));
+            GoOffline(lost.Error == ErrorCore.ERR_SessionSendOrRecvTimeout
+                ? GameTexts.ServerSilent(lost.Error)
+                : GameTexts.ConnectionClosed(lost.Error));
             return;
         }
 

@@ -48,6 +48,8 @@ internal static class GameTexts
 
     public static string ConnectionClosed(int error) => $"与服务器的连接已断开（{error}）";
 
+    public static string ServerSilent(int error) => $"服务器长时间没有响应，连接已断开（{error}）";
+
     public static string Renamed(string name) => "改名成功：" + name;
 
     public static string OwnedCats(int count) => $"拥有的猫咪（{count}）";

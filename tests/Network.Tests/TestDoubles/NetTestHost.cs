@@ -41,6 +41,8 @@ public sealed class NetTestHost : IDisposable
                 SendFlush.Install();
             }
 
+            // The log limits are class-wide: a flood in one test must not silence the next.
+            NetLogLimits.Reset();
             EventSystem.Add([typeof(NetTestHost).Assembly]);
             OpcodeManager.Init();
             SessionStreamDispatcherManager.Init();
