@@ -98,6 +98,64 @@ public sealed class LobbyScreenshotTests(EngineFixture engine) : GameTest(engine
         }
     }
 
+    [Fact]
+    public void TheOwnedCatsScrollWithTheirPortraitsInsideTheList()
+    {
+        Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        var file = Path.Combine(AppContext.BaseDirectory, "screenshots", "lobby-cats.png");
+        WithGame(world =>
+        {
+            var game = world.StartGame();
+            world.WaitForLobby();
+            var data = world.Client.PlayerData!;
+            data.actorDatas.Clear();
+            for (var i = 0; i < LobbyView.CatsPerPage; i++)
+            {
+                data.actorDatas.Add(new Net.ActorData { id = 1001 + (i % 5), attrLevel = i + 1 });
+            }
+
+            var lobby = game.LobbyView!;
+            lobby.RefreshNow();
+            world.RunFrames(2);
+            var list = lobby.CatList!;
+            Assert.Equal(LobbyView.CatsPerPage, list.Shown);
+            for (var i = 0; i < list.Shown; i++)
+            {
+                Assert.Equal($"Cats/cat{1001 + (i % 5)}_0", list.Portrait(i).Sprite);
+                Assert.Contains("Lv." + (i + 1), list.Line(i).Text);
+            }
+
+            // Seven rows are taller than the list's box: the first shows at its top, the last only after scrolling.
+            var view = list.View.Rect;
+            Assert.True(list.View.MaxOffset.Y > 0, $"nothing to scroll: {list.View.MaxOffset}");
+            Assert.True(Inside(Rect(list.Portrait(0)), view), $"first portrait {Rect(list.Portrait(0))} outside {view}");
+            Assert.False(Inside(Rect(list.Portrait(list.Shown - 1)), view), "the last row shows before scrolling");
+            Engine.Window!.Screenshot(file);
+
+            list.View.ScrollBy(new Engine.Vector2(0, 10_000));
+            world.RunFrames(2);
+            Assert.Equal(list.View.MaxOffset.Y, list.View.ScrollOffset.Y);
+            Assert.True(Inside(Rect(list.Portrait(list.Shown - 1)), view), $"last portrait {Rect(list.Portrait(list.Shown - 1))} outside {view} after scrolling");
+        });
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            // Portraits are drawn at the list's left edge; no row spills below the list's box onto the backdrop.
+            Assert.True(Count(image, 42, 300, 72, 330, c => !Close(c, (18, 52, 86))) > 100, "no portrait drawn");
+            Assert.Equal(0, Count(image, 0, 451, 360, 474, c => !Close(c, (18, 52, 86))));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Engine.UI.Rect Rect(Engine.UI.UIGraphic graphic) => graphic.GameObject.GetComponent<Engine.UI.UIRect>()!.Rect;
+
+    private static bool Inside(Engine.UI.Rect inner, Engine.UI.Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
     private static bool Accent((int R, int G, int B) c) => c.R > 200 && c.G > 140 && c.B < 120;
 
     private static bool White((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;

@@ -16,6 +16,7 @@ public sealed class LobbyView : GameView
     // Widths in half-width characters of the boxes' lines at their font sizes.
     private const int NameWidth = 30;
     private const int LineWidth = 44;
+    private const int RowWidth = 40;
     private const int DescriptionWidth = 80;
     private const int BalanceWidth = 9;
 
@@ -30,7 +31,8 @@ public sealed class LobbyView : GameView
     private int shownFrame = -1;
     private UIText? selectedCat;
     private UIText? selectedDescription;
-    private UIText? ownedCats;
+    private UIText? ownedHeading;
+    private CatList? catList;
     private UIText? pageLabel;
     private UIText? notice;
     private UIText? startLabel;
@@ -47,8 +49,11 @@ public sealed class LobbyView : GameView
     /// <summary>The page of the cats list shown, from 0.</summary>
     internal int Page => page;
 
+    /// <summary>The rows of the owned cats' page: portraits and lines in a scroll view.</summary>
+    internal CatList? CatList => catList;
+
     /// <summary>Every text of the lobby as shown, one per line (what a player reads on the screen).</summary>
-    internal string ShownText => string.Join("\n", playerName?.Text, balancesRead, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
+    internal string ShownText => string.Join("\n", playerName?.Text, balancesRead, selectedCat?.Text, selectedDescription?.Text, OwnedText, pageLabel?.Text, notice?.Text);
 
     private protected override void Build(GameClient client)
     {
@@ -74,7 +79,8 @@ public sealed class LobbyView : GameView
 
         var owned = Widgets.Band(GameObject, "OwnedCats", 0.3f, 0.58f);
         Widgets.Frame(owned, Widgets.PanelSprite);
-        ownedCats = Widgets.Text(Widgets.Box(owned, "List", Vector2.Zero, Vector2.One, new Vector2(24, 72), new Vector2(-24, -16)), "", 26, Color.White, TextAlignment.UpperLeft);
+        ownedHeading = Widgets.Text(Widgets.Box(owned, "Heading", new Vector2(0, 1), Vector2.One, new Vector2(24, -52), new Vector2(-24, -12)), "", 26, Color.White, TextAlignment.MiddleLeft);
+        catList = new CatList(owned, CatsPerPage, new Vector2(24, 72), new Vector2(-24, -56));
         PreviousPageButton = Widgets.Button(owned, "PreviousPage", GameTexts.PreviousPage, new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
         NextPageButton = Widgets.Button(owned, "NextPage", GameTexts.NextPage, new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
         foreach (var button in new[] { PreviousPageButton, NextPageButton })
@@ -109,12 +115,12 @@ public sealed class LobbyView : GameView
         var count = actors?.Count ?? 0;
         var pages = Math.Max(1, (count + CatsPerPage - 1) / CatsPerPage);
         page = Math.Clamp(page, 0, pages - 1);
-        var list = new StringBuilder(GameTexts.OwnedCats(count));
+        catList!.Clear();
         for (var i = page * CatsPerPage; i < count && i < (page + 1) * CatsPerPage; i++)
         {
             var actor = actors![i];
             var line = (actor.id == selectedId ? "★ " : "· ") + tables.CatName(actor.id) + " Lv." + Math.Max(1, actor.attrLevel) + "  " + tables.CatDescription(actor.id);
-            list.Append('\n').Append(TextFit.Line(line, LineWidth));
+            catList.Add(actor.id, TextFit.Line(line, RowWidth));
         }
 
         if (actors is not null)
@@ -132,7 +138,8 @@ public sealed class LobbyView : GameView
         var skinName = tables.SkinName(skin);
         selectedCat!.Text = TextFit.Line(selectedId == 0 ? GameTexts.NoCat : GameTexts.CurrentCat(tables.CatName(selectedId), skinName), LineWidth - 6);
         selectedDescription!.Text = TextFit.Line(tables.CatDescription(selectedId), DescriptionWidth);
-        ownedCats!.Text = list.ToString();
+        catList.Finish();
+        ownedHeading!.Text = GameTexts.OwnedCats(count);
         pageLabel!.Text = pages > 1 ? $"{page + 1}/{pages}" : "";
         PreviousPageButton!.GameObject.SetActive(pages > 1);
         NextPageButton!.GameObject.SetActive(pages > 1);
@@ -159,9 +166,29 @@ public sealed class LobbyView : GameView
         catPicture!.Sprite = CatFrames.Name(id, frame);
     }
 
+    private string OwnedText
+    {
+        get
+        {
+            if (catList is null)
+            {
+                return "";
+            }
+
+            var text = new StringBuilder(ownedHeading?.Text);
+            for (var i = 0; i < catList.Shown; i++)
+            {
+                text.Append('\n').Append(catList.Line(i).Text);
+            }
+
+            return text.ToString();
+        }
+    }
+
     private void Turn(GameClient client, int by)
     {
         page += by;
+        catList!.View.ScrollOffset = Vector2.Zero;
         Refresh(client);
     }
 }
