@@ -32,6 +32,8 @@ internal static class GameTexts
     public const string ChangeNameButton = "改名";
     public const string PleaseWait = "请稍候…";
     public const string RenameFailed = "改名失败";
+    public const string SettingsTitle = "设置";
+    public const string Close = "关闭";
 
     public const string LevelHint = "点击游动的小鱼把它们钓上来！";
     public const string Fish = "鱼";
@@ -51,6 +53,13 @@ internal static class GameTexts
     public static string ServerSilent(int error) => $"服务器长时间没有响应，连接已断开（{error}）";
 
     public static string Renamed(string name) => "改名成功：" + name;
+
+    public static string EffectsVolume(float volume) => $"音效 {Percent(volume)}";
+
+    public static string MusicVolume(float volume) => $"音乐 {Percent(volume)}";
+
+    /// <summary>A volume from 0 to 1 as a whole percentage ("80%").</summary>
+    public static string Percent(float volume) => ((int)MathF.Round(volume * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     public static string OwnedCats(int count) => $"拥有的猫咪（{count}）";
 

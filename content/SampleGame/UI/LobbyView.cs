@@ -40,6 +40,10 @@ public sealed class LobbyView : GameView
 
     internal UIButton? StartButton { get; private set; }
 
+    internal UIButton? SettingsButton { get; private set; }
+
+    internal SettingsPanel? Settings { get; private set; }
+
     internal UIButton? ChangeNameButton { get; private set; }
 
     internal UIButton? PreviousPageButton { get; private set; }
@@ -57,7 +61,11 @@ public sealed class LobbyView : GameView
 
     private protected override void Build(GameClient client)
     {
-        Widgets.Text(Widgets.Band(GameObject, "Title", 0.93f, 0.985f), GameTexts.LobbyTitle, 44, Widgets.Accent);
+        var title = Widgets.Band(GameObject, "Title", 0.93f, 0.985f);
+        Widgets.Text(title, GameTexts.LobbyTitle, 44, Widgets.Accent);
+        var settingsIcon = Widgets.Box(title, "SettingsIcon", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64, -32), new Vector2(0, 32));
+        Widgets.Picture(settingsIcon, "Icons/settings");
+        SettingsButton = settingsIcon.AddComponent<UIButton>();
 
         var card = Widgets.Band(GameObject, "PlayerCard", 0.78f, 0.92f);
         Widgets.Frame(card, Widgets.PanelSprite);
@@ -96,6 +104,10 @@ public sealed class LobbyView : GameView
         startLabel = Widgets.Label(StartButton);
         ChangeNameButton = Widgets.Button(GameObject, "ChangeName", GameTexts.ChangeNameButton, new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, client.ChangeName, 30);
         notice = Widgets.Text(Widgets.Band(GameObject, "Notice", 0.03f, 0.075f), "", 28, Widgets.Warm);
+
+        // Made last, so it lies over the lobby and takes the taps while open.
+        Settings = new SettingsPanel(GameObject);
+        SettingsButton.OnClick += Settings.Open;
     }
 
     private protected override void Refresh(GameClient client)
