@@ -148,14 +148,45 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     {
         var game = world.StartGame();
         world.WaitForLobby();
-        world.Click(game.LobbyView!.ChangeNameButton!);
+        var lobby = game.LobbyView!;
+        world.Click(lobby.ChangeNameButton!);
+        world.RunFrames(1);
+        var rename = lobby.Rename!;
+        Assert.True(rename.IsOpen);
+        Assert.True(rename.Field.HasFocus);
+        Assert.Equal(world.Client.Player!.playerName, rename.Field.Text);
+
+        rename.Field.Text = "捕鱼达人";
+        world.Click(rename.ConfirmButton);
         world.RunUntil(() => world.Client.Notice.StartsWith("改名成功", StringComparison.Ordinal), "the change of name");
-        Assert.Equal(NamePool.Names[0], world.Client.Player!.playerName);
+        Assert.False(rename.IsOpen);
+        Assert.Equal("捕鱼达人", world.Client.Player!.playerName);
 
         world.StopGame();
         world.StartGame();
         world.WaitForLobby();
-        Assert.Equal(NamePool.Names[0], world.Client.Player!.playerName);
+        Assert.Equal("捕鱼达人", world.Client.Player!.playerName);
+    });
+
+    [Theory]
+    [InlineData("   ")]
+    [InlineData("")]
+    public void ANameTheServerRefusesIsToldInTheGamesText(string typed) => WithGame(world =>
+    {
+        var game = world.StartGame();
+        world.WaitForLobby();
+        var name = world.Client.Player!.playerName;
+        var lobby = game.LobbyView!;
+        world.Click(lobby.ChangeNameButton!);
+        world.RunFrames(1);
+        lobby.Rename!.Field.Text = typed;
+        world.Click(lobby.Rename.ConfirmButton);
+        world.RunUntil(() => !world.Client.Busy && world.Client.Notice.Length > 0, "the answer to the change of name");
+        Assert.Equal("改名失败：名字需1到12个字，不能全是空格", world.Client.Notice);
+        Assert.Equal(name, world.Client.Player!.playerName);
+        world.RunFrames(1);
+        Assert.Contains(lobby.ShownText.Split('\n'), l => l.StartsWith("改名失败", StringComparison.Ordinal));
+        Assert.DoesNotContain("A name", lobby.ShownText, StringComparison.Ordinal);
     });
 
     [Fact]

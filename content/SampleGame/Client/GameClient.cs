@@ -129,15 +129,15 @@ internal sealed class GameClient : IDisposable
         }
     }
 
-    /// <summary>Changes the display name to the next one of the name pool.</summary>
-    public void ChangeName()
+    /// <summary>Asks the server to change the display name to <paramref name="newName"/> (as typed; the server checks it).</summary>
+    public void ChangeName(string newName)
     {
         if (State != GameState.Lobby || Busy || Gate is not { } gate)
         {
             return;
         }
 
-        ChangeNameAsync(run, gate, NamePool.Next(Player?.playerName)).Coroutine();
+        ChangeNameAsync(run, gate, newName).Coroutine();
     }
 
     /// <summary>Leaves the result screen for the lobby.</summary>
@@ -365,10 +365,14 @@ internal sealed class GameClient : IDisposable
 
         if (answer.isSuccess && Player is { } player)
         {
-            player.playerName = newName;
+            player.playerName = newName.Trim();
+        }
+        else if (!answer.isSuccess)
+        {
+            EngineLog.Info($"SampleGame: the server refused the name ({TextFit.Line(answer.Message ?? "", GameErrors.ServerMessageWidth)})");
         }
 
-        Notice = answer.isSuccess ? GameTexts.Renamed(newName) : GameTexts.RenameFailed;
+        Notice = answer.isSuccess ? GameTexts.Renamed(newName.Trim()) : GameTexts.RenameRefused;
         Busy = false;
         Changed();
     }

@@ -31,7 +31,11 @@ internal static class GameTexts
     public const string StartLevelButton = "开始关卡";
     public const string ChangeNameButton = "改名";
     public const string PleaseWait = "请稍候…";
-    public const string RenameFailed = "改名失败";
+    public const string RenameRefused = "改名失败：名字需1到12个字，不能全是空格";
+    public const string RenameTitle = "修改名字";
+    public const string NamePlaceholder = "输入新的名字";
+    public const string Confirm = "确定";
+    public const string Cancel = "取消";
     public const string SettingsTitle = "设置";
     public const string Close = "关闭";
 

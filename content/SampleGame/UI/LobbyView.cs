@@ -44,6 +44,8 @@ public sealed class LobbyView : GameView
 
     internal SettingsPanel? Settings { get; private set; }
 
+    internal RenamePanel? Rename { get; private set; }
+
     internal UIButton? ChangeNameButton { get; private set; }
 
     internal UIButton? PreviousPageButton { get; private set; }
@@ -102,10 +104,11 @@ public sealed class LobbyView : GameView
 
         StartButton = Widgets.Button(GameObject, "StartLevel", GameTexts.StartLevelButton, new Vector2(0.5f, 0.215f), new Vector2(400, 100), Widgets.Accent, client.StartLevel, 38);
         startLabel = Widgets.Label(StartButton);
-        ChangeNameButton = Widgets.Button(GameObject, "ChangeName", GameTexts.ChangeNameButton, new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, client.ChangeName, 30);
+        ChangeNameButton = Widgets.Button(GameObject, "ChangeName", GameTexts.ChangeNameButton, new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, () => Rename!.Open(client.Player?.playerName), 30);
         notice = Widgets.Text(Widgets.Band(GameObject, "Notice", 0.03f, 0.075f), "", 28, Widgets.Warm);
 
         // Made last, so it lies over the lobby and takes the taps while open.
+        Rename = new RenamePanel(GameObject, client.ChangeName);
         Settings = new SettingsPanel(GameObject);
         SettingsButton.OnClick += Settings.Open;
     }
