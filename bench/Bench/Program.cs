@@ -10,7 +10,9 @@ namespace Bench;
 /// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; the published client beside a minimal
 /// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
-/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>.
+/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; a 50 MB
+/// download at 60 frames a second beside the in-memory fetch with <c>... -- download60 [--runs 9]</c>; server memory per
+/// idle connection beside the echo server with <c>... -- idlesessions [--sessions 2000] [--runs 3]</c>.
 /// </summary>
 public static class Program
 {
@@ -34,6 +36,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "shipped")
         {
             return EndToEnd.ShippedRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "download60")
+        {
+            return Assets.DownloadAtFrameRateRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "idlesessions")
+        {
+            return Servers.IdleSessionsRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "echoserver")
