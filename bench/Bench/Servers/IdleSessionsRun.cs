@@ -28,9 +28,15 @@ internal static class IdleSessionsRun
         var results = new Dictionary<string, List<(double Heap, double Resident)>> { ["floor"] = [], ["echo"] = [], ["library"] = [] };
         for (var round = -1; round < runs; round++)
         {
-            var floor = WithListener(sessions, HoldAsync);
-            var echo = WithListener(sessions, AsyncEchoServer.RunAsync);
-            var library = Measure(sessions, service.ListenEndPoint!, () => host.Runtime.RunUntil(() => service.AcceptedCount >= sessions, TimeSpan.FromMinutes(1)), () => host.Runtime.RunUntil(() => service.AcceptedCount == 0, TimeSpan.FromMinutes(1)));
+            var floor = WithListener(sessions, static (_, _) => { });
+            var echo = WithListener(sessions, static (socket, stop) => _ = AsyncEchoServer.ServeAsync(socket, stop));
+            var library = Measure(sessions, service.ListenEndPoint!, () =>
+                {
+                    host.Runtime.RunUntil(() => service.AcceptedCount >= sessions, TimeSpan.FromMinutes(1));
+
+                    // Accepted channels start receiving at the next drain.
+                    host.Runtime.RunFrames(10);
+                }, () => host.Runtime.RunUntil(() => service.AcceptedCount == 0, TimeSpan.FromMinutes(1)));
             if (round < 0)
             {
                 continue;
@@ -49,29 +55,57 @@ internal static class IdleSessionsRun
         return 0;
     }
 
-    private static (double Heap, double Resident) WithListener(int sessions, Func<TcpListener, CancellationToken, Task> serve)
+    /// <summary>Accepts on the thread pool, hands each socket to <paramref name="serve"/> and counts them; measured once all are accepted.</summary>
+    private static (double Heap, double Resident) WithListener(int sessions, Action<Socket, CancellationToken> serve)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(4096);
         using var stop = new CancellationTokenSource();
-        var serving = serve(listener, stop.Token);
+        var accepted = 0;
+        var held = new List<Socket>();
+        var accepting = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var socket = await listener.AcceptSocketAsync(stop.Token);
+                    held.Add(socket);
+                    serve(socket, stop.Token);
+                    Interlocked.Increment(ref accepted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
         try
         {
-            // The servers accept on the thread pool; a moment lets the last accepts and first receives start.
-            return Measure(sessions, (IPEndPoint)listener.LocalEndpoint, () => Thread.Sleep(1000), () => { });
+            return Measure(sessions, (IPEndPoint)listener.LocalEndpoint, () => WaitFor(() => Volatile.Read(ref accepted) >= sessions), () => { });
         }
         finally
         {
             stop.Cancel();
             listener.Stop();
-            try
+            accepting.Wait(TimeSpan.FromSeconds(10));
+            foreach (var socket in held)
             {
-                serving.Wait(TimeSpan.FromSeconds(5));
+                socket.Dispose();
             }
-            catch (AggregateException)
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(1))
             {
-                // Cancelled accept.
+                throw new TimeoutException("The server did not accept every connection within a minute.");
             }
+
+            Thread.Sleep(10);
         }
     }
 
@@ -82,7 +116,11 @@ internal static class IdleSessionsRun
         for (var i = 0; i < sessions; i++)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Connect(at);
+            if (!socket.ConnectAsync(at).Wait(TimeSpan.FromSeconds(30)))
+            {
+                throw new TimeoutException($"Connection {i + 1} of {sessions} to {at} took over 30 s.");
+            }
+
             clients.Add(socket);
         }
 
@@ -95,25 +133,6 @@ internal static class IdleSessionsRun
 
         drained();
         return ((double)(heapAfter - heap) / sessions, (double)(residentAfter - resident) / sessions);
-    }
-
-    private static async Task HoldAsync(TcpListener listener, CancellationToken stop)
-    {
-        var held = new List<Socket>();
-        try
-        {
-            while (true)
-            {
-                held.Add(await listener.AcceptSocketAsync(stop));
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            foreach (var socket in held)
-            {
-                socket.Dispose();
-            }
-        }
     }
 
     private static (long Heap, long Resident) Snapshot()
