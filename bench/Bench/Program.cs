@@ -7,12 +7,18 @@ namespace Bench;
 /// <c>dotnet run -c Release --project bench/Bench -- --filter '*Engine*'</c>; the end-to-end figures
 /// (whole client processes, timed from outside) with <c>... -- endtoend [--runs 5] [--bulk-files 200]</c>;
 /// the first frame with characters no bundled font has with <c>... -- fallbackfont</c> (in a window);
-/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; the published client beside a minimal
+/// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; sprites, atlases and
+/// image memory from content with <c>... -- sprites</c> (in a window); the published client beside a minimal
 /// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
+<<<<<<< HEAD
 /// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; a 50 MB
 /// download at 60 frames a second beside the in-memory fetch with <c>... -- download60 [--runs 9]</c>; server memory per
 /// idle connection beside the echo server with <c>... -- idlesessions [--sessions 2000] [--runs 3]</c>.
+=======
+/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
+/// player beside attacks from another address with <c>... -- abuse</c>.
+>>>>>>> main
 /// </summary>
 public static class Program
 {
@@ -31,6 +37,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "fallbackfont")
         {
             return Engine.FallbackFontRun.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "abuse")
+        {
+            return Abuse.AbuseRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "sprites")
+        {
+            return Engine.SpriteFrameRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "shipped")

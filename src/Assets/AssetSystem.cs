@@ -100,6 +100,24 @@ public static class AssetSystem
     /// <summary>Loads music of the default package; see <see cref="AssetPackage.LoadMusicSync"/>.</summary>
     public static Engine.Audio.Music LoadMusicSync(string location) => RequireDefault().LoadMusicSync(location);
 
+    /// <summary>
+    /// Whether the cache under <paramref name="cacheRoot"/> (null: the default) recorded a version of
+    /// the package whose files were all present at its last initialisation: content a start without
+    /// the server can play. Read before initialisation, without checking the files again.
+    /// </summary>
+    public static bool HasCompleteContent(string packageName, string? cacheRoot = null)
+    {
+        var cache = new Cache.PackageCache(cacheRoot ?? AssetPaths.DefaultCacheRoot, packageName);
+        try
+        {
+            return cache.ReadCompleteVersion() is { Length: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Forgets every package and running operation (tests and shutdown).</summary>
     internal static void Reset()
     {

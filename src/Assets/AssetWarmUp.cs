@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Assets.Cache;
 using Assets.Manifest;
+using Assets.Manifest.P256;
 
 namespace Assets;
 
@@ -48,10 +49,10 @@ public static class AssetWarmUp
         Parallel.For(0, 2, _ => { });
         if (!string.IsNullOrWhiteSpace(manifestPublicKey))
         {
-            // A signature of other bytes: the check runs in full and must refuse.
-            using var throwaway = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            var signature = Convert.ToBase64String(throwaway.SignData(bytes, HashAlgorithmName.SHA256));
-            _ = ManifestSignature.Verify(bytes, System.Text.Encoding.ASCII.GetBytes(signature), manifestPublicKey);
+            // A signature whose r and s are in range but sign nothing: the check runs in full and refuses.
+            var signature = new byte[EcdsaP256.SignatureBytes];
+            signature.AsSpan().Fill(0x5A);
+            _ = ManifestSignature.Verify(bytes, System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(signature)), manifestPublicKey);
         }
     }
 }

@@ -10,6 +10,9 @@ internal sealed record ClientArguments
 {
     public bool Headless { get; init; }
 
+    /// <summary>Consent to the privacy policy given on the command line (stored as the agree button stores it).</summary>
+    public bool AcceptPrivacyPolicy { get; init; }
+
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; init; }
 
@@ -19,6 +22,9 @@ internal sealed record ClientArguments
     /// <summary>Echo the launcher's states to the console.</summary>
     public bool TraceStatus { get; init; }
 
+    /// <summary>On Windows: a console for the client's lines (the player build has none); read before the console is used, see <see cref="Startup.DeveloperConsole"/>.</summary>
+    public bool Console { get; init; }
+
     /// <summary>Quit this many frames after the launcher has handed over to the game.</summary>
     public int? ExitAfterHandOver { get; init; }
 
@@ -26,7 +32,7 @@ internal sealed record ClientArguments
     public Dictionary<string, string> MomentShots { get; init; } = [];
 
     /// <summary>The usage line, every switch in it.</summary>
-    public const string Usage = "usage: Client [--headless] [--frames N] [--screenshot FILE.png] [--trace-status] "
+    public const string Usage = "usage: Client [--headless] [--console] [--accept-privacy-policy] [--frames N] [--screenshot FILE.png] [--trace-status] "
         + "[--exit-after-handover N] [--screenshot-at consent|downloading|fullbar|handover FILE.png] [--Key=value ...]";
 
     /// <summary>Reads the switches; on a fault <paramref name="problem"/> names the switch and the value at fault.</summary>
@@ -42,6 +48,12 @@ internal sealed record ClientArguments
             {
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case Startup.DeveloperConsole.Switch:
+                    result = result with { Console = true };
+                    break;
+                case "--accept-privacy-policy":
+                    result = result with { AcceptPrivacyPolicy = true };
                     break;
                 case "--trace-status":
                     result = result with { TraceStatus = true };

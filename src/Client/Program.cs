@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Startup.DeveloperConsole.Prepare(args);
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
         {
             Console.Error.WriteLine(problem);
@@ -38,6 +39,18 @@ public static class Program
         catch (Exception e) when (e is FormatException or MissingSettingException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Settings: " + e.Message);
+            return 2;
+        }
+
+        if (arguments.AcceptPrivacyPolicy)
+        {
+            UIPrivacyCtrl.StoreConsent();
+        }
+        else if (arguments.Headless && !UIPrivacyCtrl.HasStoredConsent)
+        {
+            // Without a window nobody can press the agree button: the launcher would wait for ever.
+            Console.Error.WriteLine("No consent to the privacy policy is stored and --headless has no window to ask for it: "
+                + "start once with a window and agree, or add --accept-privacy-policy.");
             return 2;
         }
 
@@ -123,7 +136,7 @@ public static class Program
                 {
                     fullBarPending = false;
                     window.Screenshot(fullBarShot!);
-                    Console.WriteLine($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
+                    EngineLog.Info($"Screenshot of {LauncherMoments.FullBar} written to {Path.GetFullPath(fullBarShot)}");
                 }
             };
         }
@@ -144,7 +157,7 @@ public static class Program
                     if (LauncherMoments.IsNow(moment))
                     {
                         window.Screenshot(file);
-                        Console.WriteLine($"Screenshot of {moment} written to {Path.GetFullPath(file)}");
+                        EngineLog.Info($"Screenshot of {moment} written to {Path.GetFullPath(file)}");
                         pendingShots.Remove(moment);
                         break;
                     }
@@ -169,7 +182,7 @@ public static class Program
         if (arguments.Screenshot is { } last && window is not null)
         {
             window.Screenshot(last);
-            Console.WriteLine($"Screenshot written to {Path.GetFullPath(last)}");
+            EngineLog.Info($"Screenshot written to {Path.GetFullPath(last)}");
         }
 
         if (fullBarPending && fullBarShot is not null)
@@ -181,11 +194,11 @@ public static class Program
         {
             if (window is null)
             {
-                Console.Error.WriteLine($"No screenshot of {moment}: there is no window (--headless); {file} not written.");
+                EngineLog.Warning($"No screenshot of {moment}: there is no window (--headless); {file} not written.");
             }
             else if (pendingShots.ContainsKey(moment))
             {
-                Console.Error.WriteLine($"No screenshot of {moment}: that moment was never on screen at the end of a frame; {file} not written.");
+                EngineLog.Warning($"No screenshot of {moment}: that moment was never on screen at the end of a frame; {file} not written.");
             }
         }
     }

@@ -53,6 +53,9 @@ public sealed class PackageBuilderTests : IDisposable
     [InlineData("1..0.0")]
     [InlineData("1.0.0.x")]
     [InlineData("../1.0.0.0")]
+    [InlineData("1.0.0.\u0663")]
+    [InlineData("\uFF11.0.0.0")]
+    [InlineData("1.0.\u096A.0")]
     public void RefusesAContentVersionThatIsNotFourIntegers(string version)
     {
         var e = Assert.Throws<ArgumentException>(() => w.Build(version));

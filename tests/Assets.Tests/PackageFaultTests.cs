@@ -173,6 +173,7 @@ public sealed class PackageFaultTests : IDisposable
 
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains("signature does not match", update.Error);
+        Assert.Equal(ManifestSignatureFailure.NotTrusted, update.SignatureFailure);
     }
 
     [Fact]

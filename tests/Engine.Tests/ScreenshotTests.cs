@@ -71,6 +71,35 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
+    public void AScreenshotIntoAFolderWithAChineseNameAndASpaceIsAPngOfTheWindow()
+    {
+        var file = Path.Combine(Folder, "游戏 目录", "截图.png");
+        if (File.Exists(file))
+        {
+            File.Delete(file);
+        }
+
+        using (var engine = TestEngine.StartWindow(WindowWidth, WindowHeight))
+        {
+            SceneAsset.Parse(Scene, "test/Screenshot").Instantiate();
+            engine.RunFrames(2);
+            TestEngine.Window.Screenshot(file);
+        }
+
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        try
+        {
+            Assert.Equal((WindowWidth, WindowHeight), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void AnEmojiDrawsFromTheBundledFontAndACharacterNoFontHasDrawsAReplacementMark()
     {
         const string prefix = "喵大厨·Zoë";

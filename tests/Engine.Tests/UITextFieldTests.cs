@@ -46,6 +46,8 @@ public sealed class UITextFieldTests : IDisposable
     public void PastedTextKeepsToOneLineAndTheLimit(string clipboard, int maxLength, string expected)
     {
         var board = new TestClipboard(clipboard);
+        // The shared window's clipboard comes back afterwards: dropping it broke the window tests' paste.
+        var windowClipboard = Clipboard.Attached;
         Clipboard.Attach(board);
         try
         {
@@ -56,7 +58,7 @@ public sealed class UITextFieldTests : IDisposable
         }
         finally
         {
-            Clipboard.Attach(null);
+            Clipboard.Attach(windowClipboard);
         }
 
         Assert.Equal(expected, field.Text);

@@ -9,7 +9,7 @@ public class AbuseLimitTests(EngineFixture engine) : EngineTest(engine)
     private const string Locked = "Too many failed logins";
 
     [Fact]
-    public void FailedLoginsLockTheAccountOutForAGrowingWhileThenARightPasswordWorksAgain()
+    public void FailedLoginsLockTheGuessingAddressOutForAGrowingWhileThenARightPasswordWorksAgain()
     {
         var time = new ManualTime();
         WithServers(world =>
@@ -23,16 +23,16 @@ public class AbuseLimitTests(EngineFixture engine) : EngineTest(engine)
             var fifth = world.LoginAccount("alice", "guess5");
             Assert.Equal(ErrorCode.ERR_LoginInfoError, fifth.Error);
             Assert.StartsWith(Locked, fifth.Message);
-            Assert.Contains("2 s", fifth.Message);
+            Assert.DoesNotMatch(@"\d", fifth.Message);
 
-            // Even the right password waits out the lock-out, and a guess meanwhile does not stretch it.
+            // From the address that guessed, even the right password waits out the lock-out (2 s), and a guess meanwhile does not stretch it.
             var right = world.LoginAccount("alice");
             Assert.Equal(ErrorCode.ERR_LoginInfoError, right.Error);
             Assert.True(string.IsNullOrEmpty(right.Token));
             time.Advance(TimeSpan.FromSeconds(2));
 
-            // One more failure after the lock-out doubles it.
-            Assert.Contains("4 s", world.LoginAccount("alice", "guess6").Message);
+            // One more failure after the lock-out doubles it (4 s).
+            Assert.StartsWith(Locked, world.LoginAccount("alice", "guess6").Message);
             time.Advance(TimeSpan.FromSeconds(3));
             Assert.StartsWith(Locked, world.LoginAccount("alice").Message);
             time.Advance(TimeSpan.FromSeconds(1));
@@ -46,6 +46,83 @@ public class AbuseLimitTests(EngineFixture engine) : EngineTest(engine)
             Assert.Equal(0, world.LoginAccount("bob").Error);
         }, options => options with { Time = time });
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGuesserOnAnotherAddressCannotLockTheOwnerOut(bool ownerLoggedInBefore)
+    {
+        var time = new ManualTime();
+        WithServers(world =>
+        {
+            world.Register("alice");
+            if (ownerLoggedInBefore)
+            {
+                Assert.Equal(0, world.LoginAccount("alice").Error);
+                // The owner mistyped once: an address the name logged in from is still let through.
+                Assert.Equal("Wrong account name or password.", world.LoginAccount("alice", "typo").Message);
+            }
+
+            using var guesser = new RawClient(world.Host.Account.EndPoint, "127.0.0.2");
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal(ErrorCode.ERR_LoginInfoError, guesser.Call<A2C_LoginAccount>(world, Login("alice", "guess" + i)).Error);
+            }
+
+            for (var round = 0; round < 8; round++)
+            {
+                // The name is locked by the guesses, yet the owner's right password gets through.
+                var owner = world.LoginAccount("alice");
+                Assert.Equal(0, owner.Error);
+                Assert.False(string.IsNullOrEmpty(owner.Token));
+
+                // One wrong password each time the lock-out would end, as a guesser who wants the owner kept out; the refusal tells no time.
+                time.Advance(TimeSpan.FromMinutes(5));
+                var guess = guesser.Call<A2C_LoginAccount>(world, Login("alice", "guess" + round));
+                Assert.Equal(ErrorCode.ERR_LoginInfoError, guess.Error);
+                Assert.DoesNotMatch(@"\d", guess.Message);
+            }
+
+            // The guesser itself stays locked out of the name.
+            Assert.StartsWith(Locked, guesser.Call<A2C_LoginAccount>(world, Login("alice", ServerWorld.Password)).Message);
+
+            // A third address that never guessed has its password checked, and one wrong guess counts against it.
+            using var other = new RawClient(world.Host.Account.EndPoint, "127.0.0.3");
+            Assert.Equal(0, other.Call<A2C_LoginAccount>(world, Login("alice", ServerWorld.Password)).Error);
+        }, options => options with { Time = time });
+    }
+
+    [Fact]
+    public void AFloodOfMessagesTheGateDropsWritesAFewLinesNotOneEach() => WithServers(world =>
+    {
+        var lines = new List<string>();
+        void OnLog(global::Engine.LogLevel level, string text) => lines.Add(text);
+        global::Engine.EngineLog.MessageLogged += OnLog;
+        try
+        {
+            using var flooder = new RawClient(world.Host.Gate.EndPoint, "127.0.0.5");
+            var frame = RawClient.Frame(new C2A_DataReport());
+            var flood = new byte[frame.Length * 5000];
+            for (var i = 0; i < 5000; i++)
+            {
+                frame.CopyTo(flood, i * frame.Length);
+            }
+
+            flooder.SendBytes(flood);
+            // Answered after every frame before it was handled.
+            Assert.Equal(ErrorCode.ERR_LoginInfoError, flooder.Call<G2C_LoginGameGate>(world, new C2G_LoginGameGate { Key = "nothing", AccountId = 1 }).Error);
+            var dropped = lines.Count(l => l.Contains("dropped C2A_DataReport from 127.0.0.5", StringComparison.Ordinal));
+            Assert.InRange(dropped, 1, 20);
+            Assert.False(flooder.Closed);
+        }
+        finally
+        {
+            global::Engine.EngineLog.MessageLogged -= OnLog;
+        }
+    });
+
+    private static C2A_LoginAccount Login(string name, string password) =>
+        new() { AccountName = name, Password = password, protoVersion = 1, version = "1.0.1.0" };
 
     [Fact]
     public void GuessingManyNamesFromOneAddressLocksTheAddressOut()

@@ -53,4 +53,31 @@ public class GameServerHostTests(EngineFixture engine) : EngineTest(engine)
             Directory.Delete(folder, recursive: true);
         }
     });
+
+    [Fact]
+    public void ASecondHostOnTheSameDataFolderIsRefusedNamingTheHolderAndGetsInOnceItStops() => WithServers(world =>
+    {
+        var error = Assert.Throws<DataFolderInUseException>(() => GameServerHost.Start(world.Options));
+        Assert.Equal(Environment.ProcessId, error.HolderProcessId);
+        Assert.Contains($"in use by process {Environment.ProcessId}", error.Message, StringComparison.Ordinal);
+
+        // The refused start left nothing behind, and the folder is free again once the first host stops.
+        world.Restart();
+        Assert.Equal(0, world.Register("after-restart").Error);
+    });
+
+    [Fact]
+    public void ThePlayerStoreIsReadableByItsOwnerOnly() => WithServers(world =>
+    {
+        Assert.Equal(0, world.Register("alice").Error);
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(world.Folder, "players.db*"))
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+    });
 }

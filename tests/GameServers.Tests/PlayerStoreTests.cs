@@ -113,6 +113,28 @@ public sealed class PlayerStoreTests : IDisposable
     }
 
     [Fact]
+    public void AnImportedNameIsFoundInTheFormLoginsLookUpAndAStopBeforeTheRenameIsFinishedAtTheNextStart()
+    {
+        var legacy = new StoreDocument { NextAccountId = 10002 };
+        // "é" as "e" and a combining acute accent, which the normal form of logins writes as one character.
+        legacy.Accounts.Add(new AccountRecord { AccountId = 10001, UnitId = 77_000_001, Name = "caf\u0065\u0301", Password = hasher.Hash("secret1"), Player = new PlayerRecord() });
+        Directory.CreateDirectory(folder);
+        var json = JsonSerializer.Serialize(legacy, StoreJson.Options);
+        File.WriteAllText(LegacyFile, json);
+
+        var store = Open();
+        Assert.Equal(10001, store.FindByName("caf\u00e9")?.AccountId);
+        store.Dispose();
+
+        // As if the process had stopped after the import's commit and before its rename.
+        File.Move(LegacyFile + SqlitePlayerStore.ImportedSuffix, LegacyFile);
+        var again = Open();
+        Assert.Equal(1, again.CountAccounts());
+        Assert.False(File.Exists(LegacyFile));
+        Assert.True(File.Exists(LegacyFile + SqlitePlayerStore.ImportedSuffix));
+    }
+
+    [Fact]
     public void APlayersJsonBesideAStoreWithAccountsIsReportedNotMerged()
     {
         var store = Open();

@@ -127,6 +127,35 @@ public class SecurityTests
     }
 
     [Fact]
+    public async Task HashesAreTakenInTurnByAddressAndAFullQueueMakesRoomForAnAddressWithFewer()
+    {
+        var gate = new HashingGate(new AbuseLimits { HashingInFlight = 1, HashingPerAddress = 4, HashingQueue = 4 });
+        using var release = new ManualResetEventSlim();
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Task<(bool Admitted, int Result)> Hash(string address, int value) => gate.TryRun(address, () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            order.Enqueue(address + "#" + value);
+            return value;
+        });
+
+        // One address fills the whole queue (one running, three waiting).
+        var flood = Enumerable.Range(1, 4).Select(i => Hash("10.0.0.1", i)).ToList();
+        Assert.Equal(4, gate.Pending);
+
+        // Another address still gets in: the flood's last waiting hash gives way.
+        var honest = Hash("10.0.0.2", 9);
+        Assert.Equal((false, 0), await flood[3]);
+        Assert.Equal(4, gate.Pending);
+
+        release.Set();
+        Assert.Equal((true, 9), await honest);
+        await Task.WhenAll(flood.Take(3));
+        // The honest hash waited for at most one more of the flood's, not for the whole flood.
+        Assert.Equal(["10.0.0.1#1", "10.0.0.1#2", "10.0.0.2#9", "10.0.0.1#3"], order);
+    }
+
+    [Fact]
     public void CountersAreForgottenOldestFirstAndTheirNumberIsBounded()
     {
         var time = new ManualTime();

@@ -53,7 +53,7 @@ public class TlsTests(EngineFixture engine) : EngineTest(engine)
         var first = world.Host.TlsFingerprint;
 
         using var onDisk = X509Certificate2.CreateFromPem(File.ReadAllText(certificateFile));
-        Assert.Equal(onDisk.GetCertHashString(HashAlgorithmName.SHA256), first);
+        Assert.Equal(Convert.ToHexString(SHA256.HashData(onDisk.PublicKey.ExportSubjectPublicKeyInfo())), first);
         Assert.DoesNotContain("PRIVATE KEY", File.ReadAllText(certificateFile));
         Assert.Contains("PRIVATE KEY", File.ReadAllText(keyFile));
         if (!OperatingSystem.IsWindows())
@@ -84,16 +84,28 @@ public class TlsTests(EngineFixture engine) : EngineTest(engine)
     }, options => options with { Tls = true });
 
     [Fact]
-    public void ACertificateAboutToExpireIsReplacedAtStart() => WithServers(world =>
+    public void ACertificateAboutToExpireIsReplacedAtStartOverTheSameKeySoTheClientsPinHolds() => WithServers(world =>
     {
         var first = world.Host.TlsFingerprint;
+        var certificateFile = Path.Combine(world.Folder, ServerCertificate.CertificateFileName);
+        var keyFile = Path.Combine(world.Folder, ServerCertificate.KeyFileName);
+        var firstCertificate = File.ReadAllText(certificateFile);
+        var key = File.ReadAllText(keyFile);
         var clock = (ManualTime)world.Options.Time;
 
         clock.Advance(ServerCertificate.Lifetime - ServerCertificate.RenewBefore + TimeSpan.FromDays(1));
         world.Restart();
 
-        Assert.NotEqual(first, world.Host.TlsFingerprint);
+        Assert.NotEqual(firstCertificate, File.ReadAllText(certificateFile));
+        Assert.Equal(key, File.ReadAllText(keyFile));
+        Assert.Equal(first, world.Host.TlsFingerprint);
+        // The client pinned to the first certificate's key still gets in.
         Assert.Equal(0, world.Register("renewed").Error);
+
+        // A start that stopped after writing the key and before the certificate: the key is kept and the pin holds.
+        File.Delete(certificateFile);
+        world.Restart();
+        Assert.Equal(first, world.Host.TlsFingerprint);
     }, options => options with { Tls = true, Time = new ManualTime { Now = DateTimeOffset.UtcNow } });
 
     [Fact]

@@ -121,4 +121,20 @@ public class ListenerLimitsTests
             handler.UnRegister(Answer);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondListenerOnATakenPortFailsToBind(bool tls)
+    {
+        using var host = new NetTestHost();
+        var (_, endpoint) = tls ? host.AddTlsServer(TestCertificates.ServerOptions) : host.AddServer();
+        var error = Assert.Throws<System.Net.Sockets.SocketException>(() =>
+        {
+            using var second = tls
+                ? (AService)new TlsService(endpoint, ServiceType.Outer, TestCertificates.ServerOptions)
+                : new TService(endpoint, ServiceType.Outer);
+        });
+        Assert.Equal(System.Net.Sockets.SocketError.AddressAlreadyInUse, error.SocketErrorCode);
+    }
 }

@@ -83,6 +83,125 @@ public class PingTests
         Assert.False(host.Logged(LogLevel.Info, "ping error"));
     }
 
+    [Fact]
+    public void AnUnansweredPingIsLostAfterItsTimeoutAndTheNextOneFollows()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        using var clock = ManualClock.Install(10_000);
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        var ping = new Ping(session, new PingLimits { AnswerTimeout = TimeSpan.FromSeconds(3), SilenceLimit = TimeSpan.FromSeconds(60) });
+        session.ping = ping;
+        var first = Peers.NextFrame(host, peer);
+
+        clock.Now += 3000;
+        host.RunUntil(() => ping.LostPings == 1, "the first ping to be lost");
+        clock.Now += Ping.Interval;
+        var second = Peers.NextFrame(host, peer);
+
+        Assert.NotEqual(Wire.VarintField(first.Fields, 90), Wire.VarintField(second.Fields, 90));
+        Assert.Equal(Ping.FailedPingValue, Ping.PingValue);
+        Assert.True(host.Logged(LogLevel.Info, "no answer within 3000 ms"));
+        Assert.False(session.IsDisposed);
+        session.Dispose();
+    }
+
+    [Theory]
+    [InlineData(Opcode.G2C_Ping, 5)]
+    [InlineData(TestOpcode.T2C_Login, 0)]
+    [InlineData(TestOpcode.T2C_Login, 5)]
+    public void ARefusedOrMisansweredPingIsLostAndTheNextOneFollows(ushort answerOpcode, int error)
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        using var clock = ManualClock.Install(10_000);
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        var ping = new Ping(session);
+        session.ping = ping;
+        var first = Peers.NextFrame(host, peer);
+
+        var answer = new Wire.Body().Varint(90, Wire.VarintField(first.Fields, 90));
+        if (error != 0)
+        {
+            answer.Varint(91, error);
+        }
+
+        peer.Send(answerOpcode, answer);
+        host.RunUntil(() => ping.LostPings == 1, "the ping to be refused");
+        clock.Now += Ping.Interval;
+        var second = Peers.NextFrame(host, peer);
+
+        Assert.Equal(Opcode.C2G_Ping, second.Opcode);
+        Assert.False(session.IsDisposed);
+        session.Dispose();
+    }
+
+    [Fact]
+    public void ASessionWhosePeerStopsAnsweringIsClosedAfterTheSilenceLimit()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        using var clock = ManualClock.Install(10_000);
+        var client = host.AddClient();
+        var (session, peer) = Peers.Connect(host, client, server);
+        var answers = 0;
+        var ping = new Ping(session, new PingLimits { AnswerTimeout = TimeSpan.FromSeconds(2), SilenceLimit = TimeSpan.FromSeconds(9) })
+        {
+            OnPingRecalculated = _ => answers++,
+        };
+        session.ping = ping;
+        var id = session.Id;
+
+        // The peer answers once, then keeps the connection open and says nothing more.
+        var first = Peers.NextFrame(host, peer);
+        peer.Send(Wire.Frame(Opcode.G2C_Ping, new Wire.Body().Varint(1, 1).Varint(90, Wire.VarintField(first.Fields, 90)).ToArray()));
+        host.RunUntil(() => answers == 1, "the answer");
+        var requests = 1;
+        for (var step = 0; step < 40 && !session.IsDisposed; step++)
+        {
+            clock.Now += 500;
+            host.RunFrames(3);
+            while (peer.TryTake(out _))
+            {
+                requests++;
+            }
+        }
+
+        Assert.True(session.IsDisposed, "the silent session is closed");
+        Assert.Equal(ErrorCore.ERR_SessionSendOrRecvTimeout, session.Error);
+        Assert.False(client.Sessions.ContainsKey(id), "it leaves the component");
+        Assert.True(requests >= 3, $"pings went on while waiting ({requests})");
+        Assert.True(host.Logged(LogLevel.Warning, "nothing received for"));
+        Assert.Equal(Ping.FailedPingValue, Ping.PingValue);
+        host.RunUntil(() => peer.Closed, "the connection to close");
+    }
+
+    [Fact]
+    public void TrafficFromThePeerKeepsTheSessionOpenPastTheSilenceLimit()
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        using var clock = ManualClock.Install(10_000);
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+        var answers = 0;
+        session.ping = new Ping(session, new PingLimits { AnswerTimeout = TimeSpan.FromSeconds(2), SilenceLimit = TimeSpan.FromSeconds(5) })
+        {
+            OnPingRecalculated = _ => answers++,
+        };
+
+        for (var exchange = 1; exchange <= 6; exchange++)
+        {
+            var request = Peers.NextFrame(host, peer);
+            peer.Send(Wire.Frame(Opcode.G2C_Ping, new Wire.Body().Varint(1, 1).Varint(90, Wire.VarintField(request.Fields, 90)).ToArray()));
+            host.RunUntil(() => answers == exchange, "the answer");
+            clock.Now += Ping.Interval;
+        }
+
+        Assert.False(session.IsDisposed);
+        Assert.Equal(0, session.ping!.LostPings);
+        session.Dispose();
+    }
+
     /// <summary>Drives the client and steady clocks by hand (time passes on both); restores the device clocks when disposed.</summary>
     private sealed class ManualClock : IDisposable
     {

@@ -59,6 +59,33 @@ public class SessionTests
         Assert.False(session.IsDisposed);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(ErrorCode.ERR_LoginInfoError)]
+    public void AnAnswerOfAnotherTypeFailsTheCallAsAnRpcFailureWhateverErrorItCarries(int error)
+    {
+        using var host = new NetTestHost();
+        using var server = new RawServer();
+        var (session, peer) = Peers.Connect(host, host.AddClient(), server);
+
+        var call = CallResult.Observe(session.Call(new C2T_Echo { Text = "x" }));
+        var rpcId = Wire.VarintField(Peers.NextFrame(host, peer).Fields, 90);
+        var body = new Wire.Body().Varint(90, rpcId);
+        if (error != 0)
+        {
+            body.Varint(91, error);
+        }
+
+        peer.Send(TestOpcode.T2C_Login, body);
+        host.RunUntil(() => call.Done, "the call to end");
+
+        var failure = Assert.IsType<RpcException>(call.Error);
+        Assert.Equal(ErrorCore.ERR_RpcFail, failure.Error);
+        Assert.Contains("C2T_Echo answered by T2C_Login", failure.Message);
+        Assert.False(session.IsDisposed);
+    }
+
     [Fact]
     public void OnReadTellsWhetherACallWaitedForTheResponse()
     {

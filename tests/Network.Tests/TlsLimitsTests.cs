@@ -1,3 +1,5 @@
+using System.Net.Security;
+using System.Security.Authentication;
 using Engine;
 
 namespace Net.Tests;
@@ -103,5 +105,33 @@ public class TlsLimitsTests
         host.RunUntil(() => notes.Count == 500, "every note");
 
         Assert.Equal(Enumerable.Range(0, 500).Select(i => "note " + i), notes);
+    }
+
+    [Theory]
+    [InlineData(SslProtocols.Tls12, TlsCipherSuite.TLS_RSA_WITH_AES_128_GCM_SHA256)]
+    [InlineData(SslProtocols.Tls12, TlsCipherSuite.TLS_RSA_WITH_AES_256_CBC_SHA)]
+    [InlineData(SslProtocols.Tls12, TlsCipherSuite.TLS_ECDHE_RSA_WITH_AES_128_CBC_SHA)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AClientOfferingOnlyOldSuitesIsRefused(SslProtocols protocol, TlsCipherSuite suite)
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        var offer = new SslClientAuthenticationOptions { EnabledSslProtocols = protocol, CipherSuitesPolicy = new CipherSuitesPolicy([suite]) };
+        var handshake = TlsPeer.Connect(endpoint, offer);
+        host.RunUntil(() => handshake.IsCompleted, "the handshake to end");
+        Assert.False(handshake.IsCompletedSuccessfully, $"{protocol} with {suite} was accepted");
+        Assert.Empty(server.Sessions);
+    }
+
+    [Fact]
+    public void ATls12ClientWithAForwardSecretSuiteIsServed()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddTlsServer(TestCertificates.ServerOptions);
+        var offer = new SslClientAuthenticationOptions { EnabledSslProtocols = SslProtocols.Tls12 };
+        var handshake = TlsPeer.Connect(endpoint, offer);
+        host.RunUntil(() => handshake.IsCompleted && server.Sessions.Count == 1, "the handshake and the accept");
+        using var stream = handshake.Result;
+        Assert.Equal(SslProtocols.Tls12, stream.SslProtocol);
     }
 }

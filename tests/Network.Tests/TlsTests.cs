@@ -342,11 +342,17 @@ public class TlsTests
     }
 
     [Fact]
-    public void TheFingerprintIsTheSha256OfTheWholeCertificate()
+    public void TheFingerprintIsTheSha256OfThePublicKeySoACertificateRenewedOverTheSameKeyKeepsIt()
     {
-        var expected = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(TestCertificates.Server.RawData));
-
+        var expected = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(TestCertificates.Server.PublicKey.ExportSubjectPublicKeyInfo()));
         Assert.Equal(expected, TlsFingerprint.Of(TestCertificates.Server));
-        Assert.Equal(expected, TestCertificates.Server.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256));
+
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=renewed", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var before = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var renewed = request.CreateSelfSigned(DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(700));
+        Assert.NotEqual(before.RawData, renewed.RawData);
+        Assert.Equal(TlsFingerprint.Of(before), TlsFingerprint.Of(renewed));
+        Assert.NotEqual(TlsFingerprint.Of(before), TlsFingerprint.Of(TestCertificates.Server));
     }
 }

@@ -251,12 +251,12 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     }, options => options with { PasswordIterations = 3_000_000 });
 
     [Fact]
-    public void ALoginLockedOutByFailuresShowsTheServersWait() => WithGame(world =>
+    public void ALoginLockedOutByFailuresShowsTheServersRefusal() => WithGame(world =>
     {
         new AccountStore().Remember(new GameAccount("catnobody", "wrong password"));
         world.StartGame();
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.StartsWith("账号信息有误或已失效\nToo many failed logins; try again in", world.Client.StatusText, StringComparison.Ordinal);
+        Assert.StartsWith("账号信息有误或已失效\nToo many failed logins; try again later.", world.Client.StatusText, StringComparison.Ordinal);
     }, options => options with { Limits = options.Limits with { FailedLoginsPerAccount = 1 } });
 
     [Fact]

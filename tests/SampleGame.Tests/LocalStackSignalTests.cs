@@ -90,6 +90,102 @@ public sealed class LocalStackSignalTests
         }
     }
 
+    [Fact]
+    public void TheStackReadsTheGameServersSettingsAndASecondStackOnItsDataFolderExitsWith2()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "localstack-settings-" + Guid.NewGuid().ToString("N"));
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var first = Stack(data, $"--GameServers:AccountPort={port}");
+        try
+        {
+            Assert.True(first.Ready.Wait(TimeSpan.FromSeconds(120)), "The stack did not get ready: " + first.Output());
+            Assert.Contains($"account=127.0.0.1:{port} ", first.Output());
+
+            var second = Stack(data);
+            Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(120)), "The second stack did not stop: " + second.Output());
+            second.Process.WaitForExit();
+            Assert.Equal(2, second.Process.ExitCode);
+            Assert.Contains($"in use by process {first.Process.Id}", second.Output());
+            second.Process.Dispose();
+
+            var bad = Stack(data, "--GameServers:AccountPort=seventy");
+            Assert.True(bad.Process.WaitForExit(TimeSpan.FromSeconds(120)), "The stack with a bad setting did not stop: " + bad.Output());
+            bad.Process.WaitForExit();
+            Assert.Equal(2, bad.Process.ExitCode);
+            Assert.Contains("AccountPort", bad.Output());
+            Assert.Contains("--GameServers:KEY=VALUE", bad.Output());
+            bad.Process.Dispose();
+        }
+        finally
+        {
+            if (!first.Process.HasExited)
+            {
+                first.Process.Kill(entireProcessTree: true);
+                first.Process.WaitForExit();
+            }
+
+            first.Process.Dispose();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static (Process Process, ManualResetEventSlim Ready, Func<string> Output) Stack(string data, params string[] settings)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), "--local-stack", "--data", data }.Concat(settings))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        var ready = new ManualResetEventSlim();
+        void Take(string? line)
+        {
+            lock (output)
+            {
+                output.Append(line).Append('\n');
+            }
+
+            if (line?.StartsWith("LOCAL-STACK READY", StringComparison.Ordinal) == true)
+            {
+                ready.Set();
+            }
+        }
+
+        process.OutputDataReceived += (_, e) => Take(e.Data);
+        process.ErrorDataReceived += (_, e) => Take(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return (process, ready, () =>
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        });
+    }
+
     // A process started in the background by a shell without job control ignores SIGINT, and its
     // children inherit that: the stack then rightly ignores it too. Start the stack with the signal's
     // default disposition so the test sees how the stack handles it, whatever started the test run.

@@ -387,7 +387,7 @@ public class TimerManagerTests : IDisposable
         TimerRuntimeSeam.HandlerTypes.Clear();
         TimerRuntimeSeam.HandlerTypes.Add(typeof(OutOfRangeTimer));
 
-        var error = Assert.Throws<InvalidOperationException>(TimerManager.Init);
+        var error = Assert.Throws<InvalidOperationException>(TimerManager.BuildHandlerTable);
 
         Assert.Contains(nameof(OutOfRangeTimer), error.Message);
     }
@@ -462,7 +462,7 @@ public class TimerManagerTests : IDisposable
     {
         TimerRuntimeSeam.HandlerTypes.Clear();
         TimerRuntimeSeam.HandlerTypes.AddRange(types);
-        TimerManager.Init();
+        TimerManager.BuildHandlerTable();
     }
 
     private void Pass(long advanceMs)

@@ -78,6 +78,12 @@ public static partial class PackageBuilder
             })],
         };
         var manifestBytes = manifest.ToBytes();
+        if (manifestBytes.Length > Assets.Download.ContentHttp.MaxManifestBytes)
+        {
+            throw new InvalidOperationException(
+                $"The manifest of {stored.Count} files is {manifestBytes.Length} bytes; the client reads at most {Assets.Download.ContentHttp.MaxManifestBytes}. Split the content or drop files.");
+        }
+
         var signature = Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifestBytes, options.SigningKeyPem));
 
         var packageFolder = Path.Combine(Path.GetFullPath(options.OutputFolder),
@@ -250,6 +256,7 @@ public static partial class PackageBuilder
         File.Move(temp, path, overwrite: true);
     }
 
-    [GeneratedRegex(@"^\d{1,9}\.\d{1,9}\.\d{1,9}\.\d{1,9}$")]
+    // [0-9], not \d, which takes every script's digits; \z, not $, which also matches before a final line break.
+    [GeneratedRegex(@"^[0-9]{1,9}\.[0-9]{1,9}\.[0-9]{1,9}\.[0-9]{1,9}\z")]
     private static partial Regex VersionPattern();
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using GameServers;
+using Microsoft.Extensions.Configuration;
 
 namespace DevServer;
 
@@ -17,7 +18,8 @@ internal static class LocalStack
     public const string StoppedLine = "LOCAL-STACK STOPPED";
 
     /// <param name="publishedFolder">A published content folder to serve; null publishes the sample content with the development keys.</param>
-    public static int Run(string dataFolder, int? parentProcessId, TextWriter output, string? publishedFolder = null)
+    /// <param name="settings">The game servers' settings (keys as in tools/GameServers/README.md); absent ones keep the local stack's defaults.</param>
+    public static int Run(string dataFolder, int? parentProcessId, TextWriter output, string? publishedFolder = null, IConfiguration? settings = null)
     {
         Directory.CreateDirectory(dataFolder);
         var publishFolder = publishedFolder ?? Path.Combine(dataFolder, "content");
@@ -36,13 +38,32 @@ internal static class LocalStack
         }
 
         // Over TLS, with the certificate the servers make at their first start; the client pins its fingerprint.
-        var options = new GameServerOptions { DataFolder = Path.Combine(dataFolder, "servers"), Tls = true };
+        var options = Options(settings ?? new ConfigurationBuilder().Build(), dataFolder);
         // Operator commands ("kick <accountId>", "players", ...) come from this process's standard
         // input, which it shares with the client's terminal when the client started it.
         GameServerHost.RunStandalone(options, stop.Token, commands: Console.In, output: output, started: host =>
             output.WriteLine($"{ReadyPrefix} content={content.ContentRootUrl} account={host.Account.Address} privacy={content.PrivacyPageUrl} tls={host.TlsFingerprint}"));
         output.WriteLine(StoppedLine);
         return 0;
+    }
+
+    /// <summary>The "--GameServers:KEY=VALUE" arguments as the game servers' settings (the section's keys without the prefix).</summary>
+    public static IConfiguration ServerSettings(string[] args) =>
+        new ConfigurationBuilder()
+            .AddCommandLine(args.Where(a => a.StartsWith("--GameServers:", StringComparison.OrdinalIgnoreCase)).ToArray())
+            .Build()
+            .GetSection("GameServers");
+
+    /// <summary>The settings read as the game servers read them, the local stack's defaults where a key is absent: TLS on, the store in "servers" under the data folder.</summary>
+    /// <exception cref="FormatException">A value that cannot be read, naming its key.</exception>
+    public static GameServerOptions Options(IConfiguration settings, string dataFolder)
+    {
+        var options = GameServerOptions.FromConfiguration(settings);
+        return options with
+        {
+            DataFolder = string.IsNullOrWhiteSpace(settings[nameof(GameServerOptions.DataFolder)]) ? Path.Combine(dataFolder, "servers") : options.DataFolder,
+            Tls = settings[nameof(GameServerOptions.Tls)] is null || options.Tls,
+        };
     }
 
     private static void WatchParent(int processId, CancellationTokenSource stop)

@@ -23,6 +23,9 @@ public static class ServerErrorCode
     /// <summary>Too many requests from one address (registrations, or logins waiting for the password check), or the server is busy: try again later.</summary>
     public const int ERR_TooManyRequests = 200006;
 
+    /// <summary>The server could not save the change (its store is unavailable: disk full, data removed, held elsewhere); the change was not made.</summary>
+    public const int ERR_SaveFailed = 200007;
+
     /// <summary>A request whose fields do not make sense (unknown cat, unlisted prop, lists of unequal length...).</summary>
     public const int ERR_RequestInvalid = 200020;
 

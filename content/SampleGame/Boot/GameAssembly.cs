@@ -19,6 +19,6 @@ internal static class GameAssembly
         OpcodeManager.Init();
         SessionStreamDispatcherManager.Init();
         MessageDispatcher.Init();
-        EventSystem.InitTimers();
+        TimerManager.Init();
     }
 }

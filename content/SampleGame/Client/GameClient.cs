@@ -160,7 +160,9 @@ internal sealed class GameClient : IDisposable
 
         if (Gate is { IsDisposed: true } lost && State is GameState.Lobby or GameState.Playing or GameState.Result)
         {
-            GoOffline($"与服务器的连接已断开（{lost.Error}）");
+            GoOffline(lost.Error == ErrorCore.ERR_SessionSendOrRecvTimeout
+                ? $"服务器长时间没有响应，连接已断开（{lost.Error}）"
+                : $"与服务器的连接已断开（{lost.Error}）");
             return;
         }
 

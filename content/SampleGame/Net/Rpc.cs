@@ -22,6 +22,11 @@ internal static class Rpc
         {
             response = await session.Call(request, cancel);
         }
+        catch (RpcException e) when (e.Error == ErrorCore.ERR_RpcFail && !session.IsDisposed)
+        {
+            // The network checks an answer's type before its code: this one was of another type.
+            throw new GameException(GameFailure.UnexpectedAnswer, GameErrors.UnexpectedAnswer, $"{name} was answered by a message of another type.", cause: e);
+        }
         catch (RpcException e)
         {
             // An open session means the server answered, with a code the call rule treats as a failure.
@@ -39,15 +44,20 @@ internal static class Rpc
             throw new GameException(GameFailure.TimedOut, response.Error, $"{name} got no answer within {timeoutMs} ms.");
         }
 
-        if (response.Error != 0)
+        // The type before the code: an error code on an answer of another type is no refusal of this request.
+        if (response is not TResponse answer)
         {
-            var failure = response.Error == -1 ? GameFailure.ServerError : GameFailure.Refused;
-            throw new GameException(failure, response.Error, $"{name} was refused with {response.Error}: {response.Message}", response.Message);
+            throw new GameException(GameFailure.UnexpectedAnswer, GameErrors.UnexpectedAnswer,
+                $"{name} was answered by {response.GetType().Name}, not {typeof(TResponse).Name}.");
         }
 
-        return response as TResponse
-            ?? throw new GameException(GameFailure.UnexpectedAnswer, GameErrors.UnexpectedAnswer,
-                $"{name} was answered by {response.GetType().Name}, not {typeof(TResponse).Name}.");
+        if (answer.Error != 0)
+        {
+            var failure = answer.Error == -1 ? GameFailure.ServerError : GameFailure.Refused;
+            throw new GameException(failure, answer.Error, $"{name} was refused with {answer.Error}: {answer.Message}", answer.Message);
+        }
+
+        return answer;
     }
 
     private static async NetTask CancelAfter(long timeoutMs, NetCancellationToken cancel, NetCancellationToken stopTimer)

@@ -6,8 +6,9 @@ using CodeLoader;
 
 /// <summary>
 /// Hands the supplementary metadata of the ahead-of-time assemblies to the code loader, then
-/// decrypts and loads the downloaded code assemblies in list order. A bad entry is logged and
-/// skipped; the run always goes on to <see cref="FsmClearCache"/>.
+/// decrypts and loads the downloaded code assemblies in list order. A code assembly that cannot be
+/// read, decrypted or loaded stops the run with <see cref="FailureTexts.LoadCode"/> and a retry
+/// that loads the code again; otherwise the run goes on to <see cref="FsmClearCache"/>.
 /// </summary>
 public class FsmLoadHotUpdateDll : FsmNode
 {
@@ -53,11 +54,22 @@ public class FsmLoadHotUpdateDll : FsmNode
         }
     }
 
+    /// <summary>Why the code of this entry could not be loaded, or null while it all could.</summary>
+    internal string? codeFailure { get; private set; }
+
     internal IEnumerator LoadDll()
     {
+        codeFailure = null;
         yield return null;
         yield return LoadAOT();
         yield return LoadHotDll();
+        if (codeFailure is not null)
+        {
+            Log.Error("The game code could not be loaded: " + codeFailure);
+            ResMgr.Instance.StepFailed(FailureTexts.LoadCode, () => _machine.ChangeState<FsmLoadHotUpdateDll>());
+            yield break;
+        }
+
         _machine.ChangeState<FsmClearCache>();
     }
 
@@ -118,7 +130,8 @@ public class FsmLoadHotUpdateDll : FsmNode
             yield break;
         }
 
-        var assemblies = HotUpdateMgr.Instance.HotUpdateAssemblies;
+        var assemblies = HotUpdateMgr.Instance.LoadedAssemblies;
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names)
         {
             if (string.IsNullOrEmpty(name))
@@ -127,9 +140,15 @@ public class FsmLoadHotUpdateDll : FsmNode
                 continue;
             }
 
-            if (assemblies.ContainsKey(name))
+            if (!listed.Add(name))
             {
                 Log.Error("热更新Dll重复:" + name);
+                continue;
+            }
+
+            if (assemblies.ContainsKey(name))
+            {
+                // Loaded by an earlier try: an assembly stays in the process once loaded.
                 continue;
             }
 
@@ -138,6 +157,7 @@ public class FsmLoadHotUpdateDll : FsmNode
             if (handle.Status != OperationStatus.Succeeded)
             {
                 Log.Error("资源加载失败" + name);
+                codeFailure ??= $"{name} could not be read: {handle.Error}";
                 continue;
             }
 
@@ -145,11 +165,13 @@ public class FsmLoadHotUpdateDll : FsmNode
             if (plain is null)
             {
                 Log.Error("获取Dll数据失败");
+                codeFailure ??= $"{name} could not be decrypted with the configured AssemblyKey and AssemblyIv";
                 continue;
             }
 
             if (CodeAssemblies.Load(plain, name) is not { } assembly)
             {
+                codeFailure ??= $"{name} was refused by the code loader";
                 continue;
             }
 

@@ -1,5 +1,5 @@
 /// <summary>File utilities shared by the file log and the game code; they log their errors and carry on.</summary>
-internal static class IOUtils
+public static class IOUtils
 {
     /// <summary>Makes the directory if it does not exist; returns true in every case (a failure is logged).</summary>
     public static bool CreateDirectory(string path)
@@ -39,7 +39,7 @@ internal static class IOUtils
     }
 
     /// <summary>A plain file stream; the constructors pass their arguments on and add nothing.</summary>
-    internal class FileStream : System.IO.FileStream
+    public class FileStream : System.IO.FileStream
     {
         /// <summary>Opens <paramref name="path"/> with <paramref name="mode"/>.</summary>
         public FileStream(string path, FileMode mode)

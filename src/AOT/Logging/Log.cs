@@ -119,26 +119,53 @@ public static partial class Log
     public static string? MaxLength(string? input, int length) =>
         input is null ? null : input.Length <= length ? input : input[..length];
 
-    /// <summary>Opens a new log file named after the current local time, replacing a file of the same name.</summary>
+    /// <summary>Most log files opened within one second (by this process and others); more open none.</summary>
+    internal const int MaxFilesPerSecond = 99;
+
+    /// <summary>
+    /// Opens a new log file named after the current local time. A start in the same second as an
+    /// earlier one (this process or another) keeps that file and takes the name with "_02", "_03"
+    /// and so on, which sorts after it.
+    /// </summary>
     public static void OpenLogFile()
     {
         var name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", "Editor_", "Version_", MaxLength("log", 10),
             DateTime.Now.ToString(LogNameTimeFormat, CultureInfo.InvariantCulture));
-        var path = string.Format(CultureInfo.InvariantCulture, "{0}/Log_{1}.log", LogFileDir, name);
-        IOUtils.DeleteFile(path);
         lock (logFileLock)
         {
             try
             {
-                logFileStream ??= new IOUtils.FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                if (logFileStream is null)
+                {
+                    (logFileStream, CurrentFilePath) = CreateNewFile(name);
+                }
+
                 logStreamWriter ??= new StreamWriter(logFileStream);
-                CurrentFilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Error(e.Message);
             }
         }
+    }
+
+    /// <summary>The first free name of this second, created in one step, so that two processes never share a file.</summary>
+    private static (IOUtils.FileStream Stream, string Path) CreateNewFile(string name)
+    {
+        for (var n = 1; n <= MaxFilesPerSecond; n++)
+        {
+            var path = string.Format(CultureInfo.InvariantCulture, n == 1 ? "{0}/Log_{1}.log" : "{0}/Log_{1}_{2:D2}.log", LogFileDir, name, n);
+            try
+            {
+                return (new IOUtils.FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), path);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Taken by an earlier start in this second.
+            }
+        }
+
+        throw new IOException($"No log file was opened: {MaxFilesPerSecond} log files were already started at {name} in {LogFileDir}.");
     }
 
     /// <summary>Flushes and closes the log file; later lines are dropped until a file is opened again.</summary>

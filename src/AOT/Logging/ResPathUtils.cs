@@ -1,20 +1,20 @@
 /// <summary>Builders of the app's standard paths, from the directories captured on first use.</summary>
-internal static class ResPathUtils
+public static class ResPathUtils
 {
     /// <summary>The app's persistent data directory.</summary>
-    public static string persistentDataPath = AppDirectories.PersistentDataPath;
+    public static string persistentDataPath { get; internal set; } = AppDirectories.PersistentDataPath;
 
     /// <summary>The app's built-in streaming assets directory.</summary>
-    public static string streamingAssetsPath = AppDirectories.StreamingAssetsPath;
+    public static string streamingAssetsPath { get; internal set; } = AppDirectories.StreamingAssetsPath;
 
     /// <summary>The app's data directory.</summary>
-    public static string dataPath = AppDirectories.DataPath;
+    public static string dataPath { get; internal set; } = AppDirectories.DataPath;
 
     /// <summary>Unused on this platform.</summary>
-    public static string mainObbPath = "";
+    public static string mainObbPath { get; internal set; } = "";
 
     /// <summary>Unused on this platform.</summary>
-    public static string patchObbPath = "";
+    public static string patchObbPath { get; internal set; } = "";
 
     /// <summary>The persistent data directory followed by "/".</summary>
     public static string GetPersisdentDataPath() => persistentDataPath + "/";

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Engine;
 
 /// <summary>The launcher's JSON reader and writer (System.Text.Json; public fields included).</summary>
-internal class SerializerMgr : Singleton<SerializerMgr>
+public class SerializerMgr : Singleton<SerializerMgr>
 {
     private readonly JsonSerializerOptions serializer = new() { IncludeFields = true };
     private readonly JsonSerializerOptions printer = new() { WriteIndented = true };

@@ -1,7 +1,7 @@
 using System.Text.Json;
 
 /// <summary>JSON save and load helpers; loaded texts are cached by path for the rest of the process.</summary>
-internal static class SerializerUtils
+public static class SerializerUtils
 {
     private static readonly Dictionary<string, string> textDic = [];
 

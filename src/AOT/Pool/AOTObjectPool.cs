@@ -2,16 +2,16 @@
 /// Free objects per type index, so that frequent event messages are reused. Slot 0 is never used.
 /// Main thread only; the pool has no upper bound.
 /// </summary>
-internal static class AOTObjectPool
+public static class AOTObjectPool
 {
     /// <summary>Number of slots.</summary>
-    public static readonly int ArrayLen = AOTPoolObjInfo.typeIdxCnt + 1;
+    internal static readonly int ArrayLen = AOTPoolObjInfo.typeIdxCnt + 1;
 
     private static readonly Stack<IAOTPoolObject>?[] pool = InitStack();
 
     /// <summary>Takes a free object of the slot, or makes a new one (which is not put into the pool).</summary>
     /// <exception cref="InvalidOperationException">A new <typeparamref name="T"/> does not report <paramref name="typeIdx"/>.</exception>
-    public static T Alloc<T>(int typeIdx)
+    internal static T Alloc<T>(int typeIdx)
         where T : class, IAOTPoolObject, new()
     {
         if (typeIdx >= 1 && typeIdx < ArrayLen)
@@ -37,7 +37,7 @@ internal static class AOTObjectPool
 
     /// <summary>Returns an object to its slot; a missing object or one without a valid slot is dropped.</summary>
     /// <exception cref="InvalidOperationException">The object is already in its slot.</exception>
-    public static void Free(IAOTPoolObject? obj)
+    internal static void Free(IAOTPoolObject? obj)
     {
         if (obj is null)
         {
@@ -62,7 +62,7 @@ internal static class AOTObjectPool
         stack.Push(obj);
     }
 
-    /// <summary>Empties every slot; the stacks stay.</summary>
+    /// <summary>Empties every slot, letting go of the free objects it held; the slots stay and fill again as objects are freed.</summary>
     public static void Clear()
     {
         for (var i = 1; i < ArrayLen; i++)

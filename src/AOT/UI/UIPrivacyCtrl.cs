@@ -110,12 +110,21 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         Unregister();
     }
 
+    /// <summary>True when the player's consent to the privacy policy is stored (the consent block is then not shown).</summary>
+    public static bool HasStoredConsent => Preferences.GetInt(AOTGameRoot.PrivacyCheck, 0) == 1;
+
+    /// <summary>Stores the player's consent to the privacy policy, as the agree button does.</summary>
+    public static void StoreConsent()
+    {
+        Preferences.SetInt(AOTGameRoot.PrivacyCheck, 1);
+        Preferences.Save();
+    }
+
     /// <summary>Agree: the opening sequence starts, and the consent is stored.</summary>
     internal void OnClickAgreeBtn()
     {
         StartRoutine(ShowOpenGame());
-        Preferences.SetInt(AOTGameRoot.PrivacyCheck, 1);
-        Preferences.Save();
+        StoreConsent();
     }
 
     /// <summary>Disagree: the refusal is stored and the app quits.</summary>
@@ -220,7 +229,8 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         }
 
         var mgr = ResMgr.Instance;
-        bar.Step(EngineTime.DeltaTime, frozen: false, mgr.isUpdatePackageManifest || mgr.isDownloading, downloadingPercent, mgr.isLoadFinish);
+        // While a failure is shown nothing is loading: the bar waits with it.
+        bar.Step(EngineTime.DeltaTime, frozen: mgr.failureText is not null, mgr.isUpdatePackageManifest || mgr.isDownloading, downloadingPercent, mgr.isLoadFinish);
         if (image is not null)
         {
             image.FillAmount = bar.Fill;
@@ -273,6 +283,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
             if (asset is null)
             {
                 Log.Error(error);
+                HandOverFailed();
                 return;
             }
 
@@ -282,12 +293,26 @@ public partial class UIPrivacyCtrl : AOTBaseUI
             }
             catch (Exception e) when (e is SceneDocumentException or InvalidOperationException)
             {
+                // Content without the game's code names components nobody has.
                 Log.Error($"{location}: {e.Message}");
+                HandOverFailed();
                 return;
             }
         }
 
         Singleton<AOTUIMgr>.Instance.Hide(AOTUIConfig.UIPrivacy, true);
+    }
+
+    /// <summary>The game's first objects could not be made: what was made goes, and the player is told, with a retry of the hand-over.</summary>
+    private void HandOverFailed()
+    {
+        foreach (var made in MadeObjects)
+        {
+            made.Destroy();
+        }
+
+        MadeObjects.Clear();
+        ResMgr.Instance.StepFailed(FailureTexts.LoadCode, () => finalStepRan = false);
     }
 
     private void SetStatus(string text)

@@ -1,34 +1,38 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>The scene's panel root: the rectangles that launcher panels and the game's overlays are placed in.</summary>
-internal class UIRoot : SingletonMonoBehavior<UIRoot>
+/// <summary>
+/// The scene's panel root: the rectangle that launcher panels are placed in, and three rectangles
+/// that the game code places its overlays in (barrage items, fly-item shadows, fly items), set in
+/// the start scene. <see cref="SingletonMonoBehavior{T}.Instance"/> is the start scene's one root.
+/// </summary>
+public class UIRoot : SingletonMonoBehavior<UIRoot>
 {
-    /// <summary>A full-screen mask for the game code.</summary>
-    public GameObject? mask;
+    /// <summary>A full-screen mask.</summary>
+    internal GameObject? mask;
 
-    /// <summary>The rectangle that panels are placed in.</summary>
-    public UIRect? uiInterfaceParenetTran;
+    /// <summary>The rectangle that launcher panels are placed in.</summary>
+    internal UIRect? uiInterfaceParenetTran;
 
-    /// <summary>A rectangle for the game code.</summary>
-    public UIRect? uiBarrageItemTran;
+    /// <summary>The game code's rectangle for barrage items, or null when the scene sets none.</summary>
+    public UIRect? uiBarrageItemTran { get; internal set; }
 
-    /// <summary>A rectangle for the game code.</summary>
-    public UIRect? uiFlyItemShadowTran;
+    /// <summary>The game code's rectangle for the shadows of flying items, or null when the scene sets none.</summary>
+    public UIRect? uiFlyItemShadowTran { get; internal set; }
 
-    /// <summary>A rectangle for the game code.</summary>
-    public UIRect? uiFlyItemTran;
+    /// <summary>The game code's rectangle for flying items, or null when the scene sets none.</summary>
+    public UIRect? uiFlyItemTran { get; internal set; }
 
-    /// <summary>The rectangle that panels are placed in.</summary>
-    public UIRect? InterFaceParentTran => uiInterfaceParenetTran;
+    /// <summary>The rectangle that launcher panels are placed in.</summary>
+    internal UIRect? InterFaceParentTran => uiInterfaceParenetTran;
 
-    /// <summary>Offered to the game code; does nothing.</summary>
-    public void SetScoreText(int score)
+    /// <summary>Does nothing.</summary>
+    internal void SetScoreText(int score)
     {
     }
 
-    /// <summary>Offered to the game code; does nothing.</summary>
-    public void SetMask(bool isActive)
+    /// <summary>Does nothing.</summary>
+    internal void SetMask(bool isActive)
     {
     }
 

@@ -15,6 +15,12 @@ internal class FsmCheckVersion : FsmNode
     /// <summary>A version is a few bytes; a longer body is no version file.</summary>
     internal const int MaxVersionFileBytes = 4096;
 
+    /// <summary>How long the version file may take when complete content is cached: the player can play it offline instead.</summary>
+    internal static readonly TimeSpan CachedContentTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the version file may take when nothing playable is cached.</summary>
+    internal static readonly TimeSpan NoContentTimeout = TimeSpan.FromSeconds(30);
+
     /// <inheritdoc />
     public override void OnEnter()
     {
@@ -42,7 +48,9 @@ internal class FsmCheckVersion : FsmNode
             yield break;
         }
 
-        using var request = HttpRequest.Get(address, maxBodyBytes: MaxVersionFileBytes, followRedirects: false);
+        var timeout = AssetSystem.HasCompleteContent(ResMgr.PackageName) ? CachedContentTimeout : NoContentTimeout;
+        // A host's redirects are followed only to addresses of the same rule.
+        using var request = HttpRequest.GetFollowingRedirects(address, timeout, MaxVersionFileBytes, static target => ContentAddressRule.Check(target.AbsoluteUri));
         yield return request;
         if (request.BodyOverLimit)
         {

@@ -25,6 +25,27 @@ public static class ContentKeys
         return ok ? value : throw new FormatException($"Setting {settingName} \"{text}\" is not a byte (0-255 or 0x00-0xFF).");
     }
 
+    /// <summary>
+    /// Checks that <paramref name="pem"/> is the PEM of an ECDSA P-256 public key (what checks the
+    /// manifest's signature) and returns it; throws <see cref="FormatException"/> naming the setting
+    /// otherwise, so a malformed key is refused at start rather than at the first manifest.
+    /// </summary>
+    public static string ParseManifestPublicKey(string pem, string settingName)
+    {
+        ArgumentNullException.ThrowIfNull(pem);
+        // The same reader as the signature check's, which needs no system crypto (Wine has no ECDSA).
+        try
+        {
+            Manifest.P256.P256PublicKey.FromPem(pem);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"Setting {settingName} is not the PEM of an ECDSA P-256 public key: {e.Message}", e);
+        }
+
+        return pem;
+    }
+
     /// <summary>Parses 32 hexadecimal digits into a 16-byte key; throws naming the setting when malformed.</summary>
     public static byte[] ParseKey16(string hex, string settingName)
     {

@@ -7,9 +7,10 @@ using Assets.Security;
 namespace Assets.Download;
 
 /// <summary>
-/// The package manager's HTTP: one shared client (no redirects, so an address checked by the
-/// policy is the address fetched), small files into memory with a size cap, package files into a
-/// temporary file with their size and SHA-256 checked on the way.
+/// The package manager's HTTP: one shared client whose redirects are followed by
+/// <see cref="ContentRedirects"/> (each target checked by the address rule), small files into memory with a size cap, package files into a
+/// temporary file with their size and SHA-256 checked on the way; every transfer under a
+/// <see cref="TransferWatchdog"/> (minimum rate and deadline).
 /// </summary>
 internal static class ContentHttp
 {
@@ -37,20 +38,23 @@ internal static class ContentHttp
     };
 
     /// <summary>GETs a small file, trying the main address and then the fallback; throws <see cref="ContentFetchException"/> with every attempt's reason.</summary>
-    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, int maxBytes, TimeSpan timeout, bool appendTimestamp)
+    public static async Task<byte[]> GetSmallAsync(IRemoteServices remote, string fileName, int maxBytes, TimeSpan timeout, bool appendTimestamp,
+        TransferRate? rate = null)
     {
         using var total = new CancellationTokenSource(timeout);
         var errors = new List<string>();
         foreach (var url in Addresses(remote, fileName))
         {
             var address = appendTimestamp ? url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks : url;
+            // A stalled or trickling address gives way to the next within a window, not at the end of the whole time-out.
+            using var watch = new TransferWatchdog(total.Token, timeout, rate ?? TransferRate.Default);
             try
             {
-                return await GetBytesAsync(address, maxBytes, total.Token).ConfigureAwait(false);
+                return await GetBytesAsync(address, maxBytes, watch).ConfigureAwait(false);
             }
             catch (Exception e) when (IsFetchFailure(e))
             {
-                errors.Add(Describe(url, e, total.IsCancellationRequested, timeout));
+                errors.Add(watch.Reason is { } slow && e is OperationCanceledException ? $"GET {url}: {slow}." : Describe(url, e, total.IsCancellationRequested, timeout));
                 if (total.IsCancellationRequested)
                 {
                     break;
@@ -64,16 +68,17 @@ internal static class ContentHttp
     /// <summary>
     /// Downloads one package file of at most <see cref="WholeInMemoryBytes"/> to <paramref name="tempPath"/>,
     /// adding every received byte to <paramref name="received"/>; throws <see cref="ContentFetchException"/>
-    /// when the transfer fails, stalls for longer than <paramref name="idleTimeout"/>, or the bytes are not
-    /// exactly the expected ones.
+    /// when the transfer fails, delivers less than <paramref name="rate"/> asks (<see cref="TransferRate.Default"/>
+    /// when null), is not complete within <paramref name="timeout"/> plus its size at the rate's deadline
+    /// speed, or the bytes are not exactly the expected ones.
     /// </summary>
     public static Task DownloadAsync(string url, string tempPath, long expectedSize, string expectedSha256,
-        TimeSpan idleTimeout, Action<long> received, CancellationToken cancel)
+        TimeSpan timeout, Action<long> received, CancellationToken cancel, TransferRate? rate = null)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(expectedSize, WholeInMemoryBytes);
-        return Transfer(url, idleTimeout, cancel, async (idle, _) =>
+        return Transfer(url, timeout, expectedSize, rate, received, cancel, async (idle, _, count) =>
         {
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = await ContentRedirects.SendAsync(Client, url, Get, idle.Token).ConfigureAwait(false);
             RequireSuccess(url, response);
             if (response.Content.Headers.ContentLength is { } length && length != expectedSize)
             {
@@ -81,7 +86,7 @@ internal static class ContentHttp
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, idleTimeout, received, idle).ConfigureAwait(false);
+            await ReceiveWhole(url, body, tempPath, expectedSize, expectedSha256, count, idle.Token).ConfigureAwait(false);
         });
     }
 
@@ -94,22 +99,28 @@ internal static class ContentHttp
     /// then starts from byte 0); the whole file's size and SHA-256 are checked at the end. A transfer
     /// that is cut keeps the partial file for the next try; bytes that turn out wrong are dropped.
     /// </summary>
-    public static Task DownloadResumableAsync(string url, Cache.PartialDownload partial, TimeSpan idleTimeout,
-        Action<long> received, CancellationToken cancel) => Transfer(url, idleTimeout, cancel, async (idle, buffer) =>
+    public static Task DownloadResumableAsync(string url, Cache.PartialDownload partial, TimeSpan timeout,
+        Action<long> received, CancellationToken cancel, TransferRate? rate = null) =>
+        Transfer(url, timeout, partial.Size, rate, received, cancel, async (idle, buffer, count) =>
     {
         var (have, validator) = partial.Resumable();
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (have > 0)
+        HttpRequestMessage Ranged(string address)
         {
-            request.Headers.Range = new RangeHeaderValue(have, null);
-            if (validator is not null)
+            var request = new HttpRequestMessage(HttpMethod.Get, address);
+            if (have > 0)
             {
-                // A changed file on the server answers with the whole of it rather than a range of other bytes.
-                request.Headers.TryAddWithoutValidation("If-Range", validator);
+                request.Headers.Range = new RangeHeaderValue(have, null);
+                if (validator is not null)
+                {
+                    // A changed file on the server answers with the whole of it rather than a range of other bytes.
+                    request.Headers.TryAddWithoutValidation("If-Range", validator);
+                }
             }
+
+            return request;
         }
 
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+        using var response = await ContentRedirects.SendAsync(Client, url, Ranged, idle.Token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
         {
             var range = response.Content.Headers.ContentRange;
@@ -147,7 +158,6 @@ internal static class ContentHttp
             received(have);
             while (true)
             {
-                idle.CancelAfter(idleTimeout);
                 var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), idle.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
@@ -163,7 +173,7 @@ internal static class ContentHttp
 
                 hash.AppendData(buffer, 0, read);
                 await file.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                received(read);
+                count(read);
             }
         }
 
@@ -181,10 +191,12 @@ internal static class ContentHttp
     });
 
     /// <summary>
-    /// Runs one transfer under the address rule, an idle time-out and a pooled copy buffer, turning
-    /// transport failures into <see cref="ContentFetchException"/>.
+    /// Runs one transfer under the address rule, a <see cref="TransferWatchdog"/> (minimum rate and
+    /// deadline) and a pooled copy buffer, turning transport failures into <see cref="ContentFetchException"/>.
+    /// The body counts its bytes through the callback it is given, which tells the watchdog too.
     /// </summary>
-    private static async Task Transfer(string url, TimeSpan idleTimeout, CancellationToken cancel, Func<CancellationTokenSource, byte[], Task> body)
+    private static async Task Transfer(string url, TimeSpan timeout, long size, TransferRate? rate, Action<long> received,
+        CancellationToken cancel, Func<TransferWatchdog, byte[], Action<long>, Task> body)
     {
         var refused = ContentAddressRule.Check(url);
         if (refused is not null)
@@ -192,16 +204,22 @@ internal static class ContentHttp
             throw new ContentFetchException(refused);
         }
 
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        idle.CancelAfter(idleTimeout);
+        rate ??= TransferRate.Default;
+        using var watch = new TransferWatchdog(cancel, rate.Deadline(timeout, size), rate);
+        void Counted(long n)
+        {
+            watch.Received(n);
+            received(n);
+        }
+
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            await body(idle, buffer).ConfigureAwait(false);
+            await body(watch, buffer, Counted).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new ContentFetchException($"GET {url}: no data for {idleTimeout.TotalSeconds:0.#} s (time-out).");
+            throw new ContentFetchException($"GET {url}: {watch.Reason ?? "cancelled"}.");
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -242,7 +260,7 @@ internal static class ContentHttp
     }
 
     private static async Task ReceiveWhole(string url, Stream body, string tempPath, long expectedSize, string expectedSha256,
-        TimeSpan idleTimeout, Action<long> received, CancellationTokenSource idle)
+        Action<long> received, CancellationToken cancel)
     {
         var size = (int)expectedSize;
         var data = ArrayPool<byte>.Shared.Rent(size + 1);
@@ -252,9 +270,8 @@ internal static class ContentHttp
             var total = 0;
             while (true)
             {
-                idle.CancelAfter(idleTimeout);
                 // One byte of room past the expected size tells an overlong body from an exact one.
-                var read = await body.ReadAsync(data.AsMemory(total, size + 1 - total), idle.Token).ConfigureAwait(false);
+                var read = await body.ReadAsync(data.AsMemory(total, size + 1 - total), cancel).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -344,15 +361,16 @@ internal static class ContentHttp
     public static bool IsFetchFailure(Exception e) =>
         e is HttpRequestException or IOException or OperationCanceledException or ContentFetchException;
 
-    private static async Task<byte[]> GetBytesAsync(string url, int maxBytes, CancellationToken cancel)
+    private static async Task<byte[]> GetBytesAsync(string url, int maxBytes, TransferWatchdog watch)
     {
+        var cancel = watch.Token;
         var refused = ContentAddressRule.Check(url);
         if (refused is not null)
         {
             throw new ContentFetchException(refused);
         }
 
-        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await ContentRedirects.SendAsync(Client, url, Get, cancel).ConfigureAwait(false);
         RequireSuccess(url, response);
         if (response.Content.Headers.ContentLength > maxBytes)
         {
@@ -370,11 +388,14 @@ internal static class ContentHttp
                 throw new ContentFetchException($"GET {url}: more than the {maxBytes} bytes accepted.");
             }
 
+            watch.Received(read);
             memory.Write(buffer, 0, read);
         }
 
         return memory.ToArray();
     }
+
+    private static HttpRequestMessage Get(string address) => new(HttpMethod.Get, address);
 
     private static void RequireSuccess(string url, HttpResponseMessage response)
     {

@@ -61,6 +61,9 @@ public sealed class PackageDownloader : AssetOperation
     /// <summary>Awaited by a worker before a downloaded file moves into the cache; tests hold a file here to choose when it completes.</summary>
     internal Func<ManifestFile, Task>? BeforeFileCompletes { get; set; }
 
+    /// <summary>The least each file's transfer must deliver (null: <see cref="Download.TransferRate.Default"/>); tests make it quicker.</summary>
+    internal Download.TransferRate? Rate { get; set; }
+
     /// <summary>The workers' run, once begun.</summary>
     internal Task? Work => work;
 
@@ -195,11 +198,11 @@ public sealed class PackageDownloader : AssetOperation
             {
                 if (partial is not null)
                 {
-                    await Download.ContentHttp.DownloadResumableAsync(url, partial, timeout, Count, stop.Token).ConfigureAwait(false);
+                    await Download.ContentHttp.DownloadResumableAsync(url, partial, timeout, Count, stop.Token, Rate).ConfigureAwait(false);
                 }
                 else
                 {
-                    await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, Count, stop.Token).ConfigureAwait(false);
+                    await Download.ContentHttp.DownloadAsync(url, temp, file.Size, file.Sha256, timeout, Count, stop.Token, Rate).ConfigureAwait(false);
                 }
 
                 if (BeforeFileCompletes is { } hold)

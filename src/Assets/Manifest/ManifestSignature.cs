@@ -1,12 +1,15 @@
 using System.Security.Cryptography;
 using System.Text;
+using Assets.Manifest.P256;
 
 namespace Assets.Manifest;
 
 /// <summary>
 /// ECDSA P-256 / SHA-256 signatures over the exact manifest bytes. The content builder signs with a
 /// private key of its settings; the client checks with the public key of its settings before it
-/// trusts any file the manifest names.
+/// trusts any file the manifest names. The check is managed code of our own (<see cref="EcdsaP256"/>),
+/// not the system's crypto library: some systems' libraries have no ECDSA (Wine's), and the client's
+/// trust must not depend on which one it runs on.
 /// </summary>
 internal static class ManifestSignature
 {
@@ -23,7 +26,11 @@ internal static class ManifestSignature
             throw new ArgumentException("The manifest signing key is not a PEM ECDSA private key.", nameof(privateKeyPem), e);
         }
 
-        RequireP256(key, "signing key");
+        if (key.KeySize != 256)
+        {
+            throw new ArgumentException($"The manifest signing key must be a P-256 key; it has {key.KeySize} bits.", nameof(privateKeyPem));
+        }
+
         return Convert.ToBase64String(key.SignData(manifestBytes, HashAlgorithmName.SHA256));
     }
 
@@ -31,13 +38,13 @@ internal static class ManifestSignature
     /// Null when <paramref name="signatureText"/> is a valid signature of the bytes under the public
     /// key, else the reason it is not.
     /// </summary>
+    /// <exception cref="CryptographicException">This system cannot hash the bytes (its SHA-256 failed).</exception>
     public static string? Verify(ReadOnlySpan<byte> manifestBytes, ReadOnlySpan<byte> signatureText, string publicKeyPem)
     {
-        using var key = ECDsa.Create();
+        P256PublicKey key;
         try
         {
-            key.ImportFromPem(publicKeyPem);
-            RequireP256(key, "public key");
+            key = P256PublicKey.FromPem(publicKeyPem);
         }
         catch (ArgumentException e)
         {
@@ -54,16 +61,8 @@ internal static class ManifestSignature
             return "the signature file is not base64 text";
         }
 
-        return key.VerifyData(manifestBytes, signature, HashAlgorithmName.SHA256)
+        return EcdsaP256.Verify(manifestBytes, signature, key)
             ? null
             : "the manifest signature does not match the configured public key (manifest or signature altered, or signed with another key)";
-    }
-
-    private static void RequireP256(ECDsa key, string what)
-    {
-        if (key.KeySize != 256)
-        {
-            throw new ArgumentException($"The manifest {what} must be a P-256 key; it has {key.KeySize} bits.");
-        }
     }
 }

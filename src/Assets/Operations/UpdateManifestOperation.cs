@@ -90,6 +90,9 @@ public sealed class UpdateManifestOperation : AssetOperation
         });
     }
 
+    /// <summary>When the operation failed because the manifest's signature was not accepted, why; else <see cref="ManifestSignatureFailure.None"/>.</summary>
+    public ManifestSignatureFailure SignatureFailure { get; private set; }
+
     internal override Task? BackgroundWork => work;
 
     internal override void Advance()
@@ -106,6 +109,16 @@ public sealed class UpdateManifestOperation : AssetOperation
 
         if (work.IsFaulted)
         {
+            if (work.Exception.InnerException is ManifestSignatureException refused)
+            {
+                SignatureFailure = refused.Failure;
+                if (refused.InnerException is not null)
+                {
+                    // The system's own failure, for whoever reads the log; the player is told the content cannot be checked.
+                    AssetSystem.Logger.Error(refused.ToString());
+                }
+            }
+
             Fail($"The manifest of package {package.PackageName} version {version} could not be updated", work.Exception);
             return;
         }

@@ -9,12 +9,24 @@ namespace Assets;
 internal static class LocalManifests
 {
     /// <summary>Checks a manifest's signature and contents against the package and version it must be.</summary>
+    /// <exception cref="ManifestSignatureException">The signature is refused or cannot be checked here.</exception>
+    /// <exception cref="InvalidDataException">The manifest is malformed or of another package or version.</exception>
     public static PackageManifest Check(byte[] manifest, byte[] signature, string publicKey, string packageName, string version, string source)
     {
-        var refused = ManifestSignature.Verify(manifest, signature, publicKey);
+        string? refused;
+        try
+        {
+            refused = ManifestSignature.Verify(manifest, signature, publicKey);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw new ManifestSignatureException(ManifestSignatureFailure.CannotCheck,
+                $"The signature of manifest {source} of package {packageName} cannot be checked on this system: {e.Message}", e);
+        }
+
         if (refused is not null)
         {
-            throw new InvalidDataException($"Manifest {source} of package {packageName} is refused: {refused}.");
+            throw new ManifestSignatureException(ManifestSignatureFailure.NotTrusted, $"Manifest {source} of package {packageName} is refused: {refused}.");
         }
 
         var parsed = PackageManifest.Parse(manifest, source);
@@ -57,7 +69,7 @@ internal static class LocalManifests
             return Check(stored.Value.Manifest, stored.Value.Signature, publicKey, cache.PackageName, version,
                 ContentLayout.ManifestFileName(cache.PackageName, version) + " (cache)");
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or ManifestSignatureException)
         {
             warnings.Add(e.Message);
             return null;
@@ -87,7 +99,7 @@ internal static class LocalManifests
             return Check(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), publicKey, packageName, version,
                 ContentLayout.ManifestFileName(packageName, version) + " (built in)");
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or ManifestSignatureException)
         {
             warnings.Add(e.Message);
             return null;

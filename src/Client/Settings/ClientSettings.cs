@@ -127,12 +127,13 @@ internal sealed record ClientSettings
     {
         if (setting("ManifestPublicKey") is { } pem)
         {
-            return pem;
+            return ContentKeys.ParseManifestPublicKey(pem, "ManifestPublicKey");
         }
 
         if (setting("ManifestPublicKeyFile") is { } file)
         {
-            return File.ReadAllText(Path.IsPathRooted(file) ? file : Path.Combine(AppContext.BaseDirectory, file));
+            var path = Path.IsPathRooted(file) ? file : Path.Combine(AppContext.BaseDirectory, file);
+            return ContentKeys.ParseManifestPublicKey(File.ReadAllText(path), $"ManifestPublicKeyFile ({path})");
         }
 
         return DevelopmentKeys.ManifestPublicKeyPem;

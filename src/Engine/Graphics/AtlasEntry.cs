@@ -21,6 +21,9 @@ internal sealed class AtlasEntry
 
     public int References { get; set; }
 
+    /// <summary>Set when its last handle is released; it is out of the store for good.</summary>
+    public bool Released { get; set; }
+
     public bool IsDone { get; private set; }
 
     /// <summary>The atlas once its table is read (its pages may still load), else null.</summary>

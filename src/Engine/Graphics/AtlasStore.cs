@@ -29,11 +29,11 @@ internal static class AtlasStore
         }
 
         Entries.Remove(entry.Name);
+        entry.Released = true;
         entry.Unload();
     }
 
-    public static bool Owns(AtlasEntry entry) =>
-        entry.Generation == generation && Entries.TryGetValue(entry.Name, out var current) && current == entry;
+    public static bool Owns(AtlasEntry entry) => entry.Generation == generation && !entry.Released;
 
     public static void Clear()
     {

@@ -8,6 +8,10 @@ namespace Engine.Graphics;
 internal static class SpriteRenderer
 {
     private static readonly List<ISpriteDrawable> Registered = [];
+
+    // Draw order, then texture (so that one page draws in one batch), then age; a cached delegate, so sorting allocates nothing.
+    private static readonly Comparison<Item> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Sequence.CompareTo(b.Sequence);
     private static Item[] items = new Item[256];
     private static int count;
 
@@ -70,19 +74,7 @@ internal static class SpriteRenderer
             items[count++] = new Item(d.DrawOrder, texture, component.Sequence, d);
         }
 
-        // Nearly sorted from frame to frame, so an insertion sort is close to one pass.
-        for (var i = 1; i < count; i++)
-        {
-            var item = items[i];
-            var j = i - 1;
-            while (j >= 0 && Before(item, items[j]))
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-
-            items[j + 1] = item;
-        }
+        items.AsSpan(0, count).Sort(ByOrder);
 
         var batches = 0;
         var current = uint.MaxValue;
@@ -102,8 +94,6 @@ internal static class SpriteRenderer
         Array.Clear(items, 0, count);
     }
 
-    private static bool Before(in Item a, in Item b) =>
-        a.Order != b.Order ? a.Order < b.Order : a.Texture != b.Texture ? a.Texture < b.Texture : a.Sequence < b.Sequence;
 
     private readonly record struct Item(int Order, uint Texture, long Sequence, ISpriteDrawable Drawable);
 }

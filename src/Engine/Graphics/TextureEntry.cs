@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Engine.Graphics;
 
 /// <summary>
@@ -10,6 +12,8 @@ internal sealed class TextureEntry
     private readonly List<Action> whenDone = [];
     private DecodedImage? decoded;
     private string? failure;
+    private Texture? uploading;
+    private int uploadedRows;
 
     public TextureEntry(string name, int generation)
     {
@@ -22,6 +26,9 @@ internal sealed class TextureEntry
     public int Generation { get; }
 
     public int References { get; set; }
+
+    /// <summary>Set when its last handle is released; it is out of the store for good.</summary>
+    public bool Released { get; set; }
 
     public bool IsDone { get; private set; }
 
@@ -53,12 +60,17 @@ internal sealed class TextureEntry
     /// <summary>Unloads the texture and drops a decoded image not yet uploaded.</summary>
     public void Unload()
     {
-        if (Texture is { } texture)
+        foreach (var texture in new[] { Texture, uploading })
         {
-            TextureStore.Forget(texture);
-            texture.Unload();
-            Texture = null;
+            if (texture is not null)
+            {
+                TextureStore.Forget(texture);
+                texture.Unload();
+            }
         }
+
+        Texture = null;
+        uploading = null;
 
         Interlocked.Exchange(ref decoded, null)?.Dispose();
     }
@@ -75,6 +87,36 @@ internal sealed class TextureEntry
         }
     }
 
+    /// <summary>Uploads the next rows of a staged upload, about <paramref name="bytes"/> of them; true once the whole image is up.</summary>
+    public unsafe bool UploadRows(long bytes)
+    {
+        if (uploading is not { } texture || decoded is not { } image)
+        {
+            return true;
+        }
+
+        var stride = image.Width * 4;
+        var rows = (int)Math.Clamp(bytes / stride, 1, image.Height - uploadedRows);
+        var data = (byte*)image.Image.Data + ((long)uploadedRows * stride);
+        Raylib.UpdateTextureRec(texture.Native, new Rectangle(0, uploadedRows, image.Width, rows), data);
+        uploadedRows += rows;
+
+        // An invisible draw that samples every 64-pixel tile of the band makes a software renderer lay each band out in the
+        // frame that sent it, instead of the whole texture in the first frame that draws it.
+        var sampled = new Rectangle(0, uploadedRows - rows, image.Width, rows);
+        Raylib.DrawTexturePro(texture.Native, sampled, new Rectangle(0, 0, MathF.Ceiling(image.Width / 64f), MathF.Ceiling(rows / 64f)), System.Numerics.Vector2.Zero, 0, new Color(255, 255, 255, 0));
+        if (uploadedRows < image.Height)
+        {
+            return false;
+        }
+
+        Texture = texture;
+        uploading = null;
+        Interlocked.Exchange(ref decoded, null)?.Dispose();
+        Finish();
+        return true;
+    }
+
     private void TakeUp()
     {
         if (!TextureStore.Owns(this))
@@ -86,11 +128,23 @@ internal sealed class TextureEntry
 
         if (decoded is { } image)
         {
-            failure = TextureStore.Upload(this, image, out var texture);
+            failure = TextureStore.StartUpload(this, image, out var texture, out var staged);
+            if (staged)
+            {
+                // Large images go up a band of rows per frame, so no frame waits for the whole upload.
+                uploading = texture;
+                return;
+            }
+
             Texture = texture;
             Interlocked.Exchange(ref decoded, null)?.Dispose();
         }
 
+        Finish();
+    }
+
+    private void Finish()
+    {
         if (failure is not null)
         {
             Error = failure;

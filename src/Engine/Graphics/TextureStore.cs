@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.Graphics;
@@ -14,7 +15,14 @@ internal static class TextureStore
     /// <summary>Most bytes all images together may take on the graphics card.</summary>
     public const long BudgetBytes = 1L << 30;
 
+    /// <summary>Images larger than this go to the graphics card in bands of this many bytes, one or more a frame.</summary>
+    public const long UploadBandBytes = 1 << 20;
+
+    /// <summary>Time a frame spends filling staged textures, at least one band (tests set 0: one band a frame).</summary>
+    public static double UploadMilliseconds { get; set; } = 3;
+
     private static readonly Dictionary<string, TextureEntry> Entries = new(StringComparer.Ordinal);
+    private static readonly List<TextureEntry> Uploads = [];
     private static Texture? placeholder;
     private static int generation;
 
@@ -44,16 +52,21 @@ internal static class TextureStore
         }
 
         Entries.Remove(entry.Name);
+        entry.Released = true;
         entry.Unload();
     }
 
-    public static bool Owns(TextureEntry entry) =>
-        entry.Generation == generation && Entries.TryGetValue(entry.Name, out var current) && current == entry;
+    public static bool Owns(TextureEntry entry) => entry.Generation == generation && !entry.Released;
 
-    /// <summary>Uploads a decoded image; the reason when it cannot be, else null.</summary>
-    public static string? Upload(TextureEntry entry, DecodedImage image, out Texture? texture)
+    /// <summary>
+    /// Makes a decoded image a texture: a small one at once, a large one as an empty texture whose
+    /// rows <see cref="UploadStep"/> fills over the next frames (<paramref name="staged"/>). The reason
+    /// when it cannot be, else null.
+    /// </summary>
+    public static unsafe string? StartUpload(TextureEntry entry, DecodedImage image, out Texture? texture, out bool staged)
     {
         texture = null;
+        staged = false;
         var bytes = (long)image.Width * image.Height * 4;
         if (GpuBytes + bytes > BudgetBytes)
         {
@@ -67,9 +80,20 @@ internal static class TextureStore
             return null;
         }
 
-        var native = Raylib.LoadTextureFromImage(image.Image);
+        staged = bytes > UploadBandBytes;
+        var native = staged
+            ? new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            }
+            : Raylib.LoadTextureFromImage(image.Image);
         if (native.Id == 0)
         {
+            staged = false;
             return "the graphics card took no texture";
         }
 
@@ -77,7 +101,32 @@ internal static class TextureStore
         texture = new Texture(entry.Name, image.Width, image.Height, native, isPlaceholder: false);
         LiveCount++;
         GpuBytes += texture.GpuBytes;
+        if (staged)
+        {
+            Uploads.Add(entry);
+        }
+
         return null;
+    }
+
+    /// <summary>Fills staged textures, a band of rows at a time, for about <see cref="UploadMilliseconds"/> a frame (the render phase's first step).</summary>
+    public static void UploadStep()
+    {
+        if (Uploads.Count == 0)
+        {
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        do
+        {
+            var entry = Uploads[0];
+            if (!Owns(entry) || entry.UploadRows(UploadBandBytes))
+            {
+                Uploads.RemoveAt(0);
+            }
+        }
+        while (Uploads.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadMilliseconds);
     }
 
     /// <summary>Takes an unloading texture off the counts.</summary>
@@ -118,6 +167,7 @@ internal static class TextureStore
         }
 
         Entries.Clear();
+        Uploads.Clear();
         generation++;
         placeholder?.Unload();
         placeholder = null;

@@ -156,6 +156,7 @@ public sealed class EngineRuntime : IDisposable
         new FramePhase(FrameLoop.RoutinePhase, [new FrameStep("Engine.Routines", Routines.ResumeAll)]),
         new FramePhase(FrameLoop.RenderPhase,
         [
+            new FrameStep("Engine.TextureUploads", Graphics.TextureStore.UploadStep),
             new FrameStep("Engine.UILayout", UI.UICanvas.Layout),
             new FrameStep("Engine.Render", backend.DrawFrame),
         ]),

@@ -22,15 +22,20 @@ public sealed class HttpRequest : IOperation, IDisposable
     private readonly CancellationTokenSource cancel = new();
     private readonly long maxBodyBytes;
     private readonly HttpClient client;
+    private readonly Func<Uri, string?>? redirectRule;
     private volatile bool done;
     private string? text;
 
-    private HttpRequest(Uri url, long maxBodyBytes, HttpClient client)
+    private HttpRequest(Uri url, long maxBodyBytes, HttpClient client, Func<Uri, string?>? redirectRule = null)
     {
         Url = url;
         this.maxBodyBytes = maxBodyBytes;
         this.client = client;
+        this.redirectRule = redirectRule;
     }
+
+    /// <summary>Redirects a request with a redirect rule follows.</summary>
+    public const int MaxRedirects = 5;
 
     public Uri Url { get; }
 
@@ -74,6 +79,30 @@ public sealed class HttpRequest : IOperation, IDisposable
         _ = Task.Run(request.RunAsync);
         return request;
     }
+
+    /// <summary>
+    /// Starts a GET request that follows at most <see cref="MaxRedirects"/> redirects, each target
+    /// checked first by <paramref name="redirectRule"/> (null: it may be asked; else the reason it may
+    /// not). A refused target, or one redirect too many, ends the request in
+    /// <see cref="HttpResult.ProtocolError"/> with the reason in <see cref="Error"/>, and that target is never contacted.
+    /// </summary>
+    /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
+    public static HttpRequest GetFollowingRedirects(string url, TimeSpan timeout, long maxBodyBytes, Func<Uri, string?> redirectRule)
+    {
+        ArgumentNullException.ThrowIfNull(redirectRule);
+        var uri = RequireHttp(url);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBodyBytes, MaxBodyBytes);
+        var request = new HttpRequest(uri, maxBodyBytes, NoRedirectClient, redirectRule);
+        request.cancel.CancelAfter(timeout);
+        _ = Task.Run(request.RunAsync);
+        return request;
+    }
+
+    private static Uri RequireHttp(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : throw new ArgumentException($"\"{url}\" is not an absolute http or https address.", nameof(url));
 
     /// <summary>
     /// Runs the whole request path once against a throwaway listener on 127.0.0.1, in the background,
@@ -137,7 +166,7 @@ public sealed class HttpRequest : IOperation, IDisposable
         byte[] body = [];
         try
         {
-            using var response = await client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var response = await SendAsync().ConfigureAwait(false);
             status = (int)response.StatusCode;
             try
             {
@@ -170,8 +199,47 @@ public sealed class HttpRequest : IOperation, IDisposable
             result = HttpResult.ConnectionError;
             error = $"Cannot connect to {Url}: {e.Message}";
         }
+        catch (RedirectRefusedException e)
+        {
+            result = HttpResult.ProtocolError;
+            error = e.Message;
+        }
 
         Complete(result, error, status, body, overLimit);
+    }
+
+    /// <summary>The answer to the request; with a redirect rule, to the last redirect it allowed.</summary>
+    private async Task<HttpResponseMessage> SendAsync()
+    {
+        var current = Url;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (redirectRule is null || (int)response.StatusCode is not (301 or 302 or 303 or 307 or 308))
+            {
+                return response;
+            }
+
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location is null)
+            {
+                throw new RedirectRefusedException($"{Url}: a redirect without a Location.");
+            }
+
+            if (hop >= MaxRedirects)
+            {
+                throw new RedirectRefusedException($"{Url}: more than {MaxRedirects} redirects.");
+            }
+
+            var target = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (redirectRule(target) is { } refused)
+            {
+                throw new RedirectRefusedException($"{Url}: the redirect to {target} is not followed: {refused}");
+            }
+
+            current = target;
+        }
     }
 
     private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
@@ -208,6 +276,8 @@ public sealed class HttpRequest : IOperation, IDisposable
 
         return memory.ToArray();
     }
+
+    private sealed class RedirectRefusedException(string message) : Exception(message);
 
     private void Complete(HttpResult result, string? error, int status, byte[] body, bool overLimit)
     {

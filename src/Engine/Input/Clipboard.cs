@@ -30,6 +30,8 @@ public static class Clipboard
 
     /// <summary>Sets where the clipboard lives (the window's system clipboard), or none.</summary>
     internal static void Attach(IClipboard? clipboard) => system = clipboard;
+
+    internal static IClipboard? Attached => system;
 }
 
 /// <summary>A clipboard the window offers.</summary>

@@ -24,7 +24,7 @@ internal sealed class RaylibInput : IDisposable, IClipboard
 
     public void Open()
     {
-        rawButtons = X11RawButtons.TryOpen(WindowOrigin);
+        rawButtons = (IButtonEventSource?)X11RawButtons.TryOpen(WindowOrigin) ?? WindowsRawButtons.TryOpen(WindowHandle());
         Clipboard.Attach(this);
     }
 
@@ -73,6 +73,8 @@ internal sealed class RaylibInput : IDisposable, IClipboard
         rawButtons?.Dispose();
         rawButtons = null;
     }
+
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     private void PollPointer()
     {

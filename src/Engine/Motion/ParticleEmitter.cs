@@ -20,6 +20,7 @@ public sealed class ParticleEmitter : Component, ISpriteDrawable
     private int live;
     private float owed;
     private Random random = new(1);
+    private int seed = 1;
     private ResolvedImage image;
     private int maxParticles = 256;
 
@@ -81,7 +82,12 @@ public sealed class ParticleEmitter : Component, ISpriteDrawable
     /// <summary>Seeds the random spread and speed, for repeatable effects.</summary>
     public int Seed
     {
-        set => random = new Random(value);
+        get => seed;
+        set
+        {
+            seed = value;
+            random = new Random(value);
+        }
     }
 
     public int DrawOrder { get; set; }

@@ -11,7 +11,7 @@ namespace Engine;
 /// <summary>
 /// A desktop window drawn with raylib: the portrait canvas scaled to fit and centred, letterboxed in
 /// black. Draws the splash and the UI tree, feeds the mouse to the UI as the pointer (with the
-/// taps that fell between two frames, where the X server tells them), and takes screenshots.
+/// taps that fell between two frames, as the X server or the Windows window procedure reports them), and takes screenshots.
 /// Needs a display (under Linux without one, run inside Xvfb).
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
@@ -126,17 +126,18 @@ public sealed class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
+        byte[] png;
         try
         {
-            if (!Raylib.ExportImage(image, full))
-            {
-                throw new IOException($"The screenshot could not be written to {full}.");
-            }
+            png = EncodePng(image) ?? throw new IOException($"The screenshot could not be encoded for {full}.");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+
+        // Written by .NET, not by raylib: raylib's file functions read a path in the ANSI code page on Windows.
+        File.WriteAllBytes(full, png);
     }
 
     public void Dispose()
@@ -289,6 +290,31 @@ public sealed class RaylibBackend : IRenderBackend
         }
 
         return c;
+    }
+
+    /// <summary>The image as PNG bytes, encoded by raylib in memory; null when it cannot be encoded.</summary>
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (png is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new ReadOnlySpan<byte>(png, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
     }
 
     /// <summary>Why no X11 or Wayland display can be reached on Linux, or null when one can (or on other systems).</summary>

@@ -109,6 +109,7 @@ public class NetKcpComponent : NetComponent
         }
 
         session.LastRecvTime = TimeHelper.ClientNow();
+        session.LastRecvSteady = TimeInfo.Instance.SteadyNow;
         SessionStreamDispatcherManager.Dispatch(sessionStreamDispatcherType, session, stream);
     }
 

@@ -44,6 +44,22 @@ public static class SessionStreamDispatcherManager
             throw new InvalidOperationException("maybe your NetInnerComponent or NetOuterComponent not set SessionStreamDispatcherType");
         }
 
-        dispatcher.Dispatch(session, stream);
+        if (dispatcher is SessionStreamDispatcherClientOuter)
+        {
+            // The library's own dispatcher decodes the packet before it returns and keeps nothing of it.
+            dispatcher.Dispatch(session, stream);
+            return;
+        }
+
+        // The channel fills its packet stream again with the next packet: the game code's dispatcher gets a lease that ends with the call.
+        var lease = new PacketStreamLease(stream);
+        try
+        {
+            dispatcher.Dispatch(session, lease);
+        }
+        finally
+        {
+            lease.Expire();
+        }
     }
 }

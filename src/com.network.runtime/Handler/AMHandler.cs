@@ -34,11 +34,19 @@ public abstract class AMHandler<TMessage> : IMHandler where TMessage : class
 
         if (session.IsDisposed)
         {
-            EngineLog.Error($"session disconnect {message}");
+            if (NetLogLimits.Undelivered.TryPass(out var dropped))
+            {
+                EngineLog.Error(LogThrottle.WithHeld($"session disconnect {NetLogLimits.Text(message)}", dropped));
+            }
+
             return;
         }
 
-        EngineLog.Info($"AMHandler: 收到消息 {message} ");
+        // Every push is message traffic: logged only where traffic is, and bounded there too.
+        if (OpcodeHelper.LogsTraffic && NetLogLimits.Pushes.TryPass(out var held))
+        {
+            EngineLog.Info(LogThrottle.WithHeld($"AMHandler: 收到消息 {NetLogLimits.Text(message)} ", held));
+        }
         foreach (var listener in tasks)
         {
             listener?.Invoke(session, typed);

@@ -57,7 +57,11 @@ public static class MessageDispatcher
     {
         if (!Handlers.TryGetValue(opcode, out var handler))
         {
-            EngineLog.Error($"消息没有处理: {opcode} {message}");
+            if (NetLogLimits.Undelivered.TryPass(out var held))
+            {
+                EngineLog.Error(LogThrottle.WithHeld($"消息没有处理: {opcode} {NetLogLimits.Text(message)}", held));
+            }
+
             return;
         }
 
@@ -67,8 +71,12 @@ public static class MessageDispatcher
         }
         catch (Exception e)
         {
-            // A faulty listener must not take the connection down with it.
-            EngineLog.Error(e.ToString());
+            // A faulty listener must not take the connection down with it; a peer that makes it
+            // throw on every push must not fill the log with its stack either.
+            if (NetLogLimits.Undelivered.TryPass(out var held))
+            {
+                EngineLog.Error(LogThrottle.WithHeld(e.ToString(), held));
+            }
         }
     }
 

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Net;
 
-/// <summary>Opcode classification and the message-traffic log (debug and development builds only).</summary>
+/// <summary>Opcode classification and the message-traffic log (debug and development builds only, bounded by <see cref="NetLogLimits"/>).</summary>
 internal static class OpcodeHelper
 {
     private static readonly HashSet<ushort> ignoreDebugLogMessageSet = [Opcode.C2G_Ping, Opcode.G2C_Ping];
@@ -17,20 +17,22 @@ internal static class OpcodeHelper
 
     public static void LogMsg(int zone, ushort opcode, object message)
     {
-        if (ShouldLog(opcode))
+        if (ShouldLog(opcode) && NetLogLimits.Traffic.TryPass(out var held))
         {
-            EngineLog.Info($"zone: {zone} {message}");
+            EngineLog.Info(LogThrottle.WithHeld($"zone: {zone} {NetLogLimits.Text(message)}", held));
         }
     }
 
     public static void LogMsg(ushort opcode, long actorId, object message)
     {
-        if (ShouldLog(opcode))
+        if (ShouldLog(opcode) && NetLogLimits.Traffic.TryPass(out var held))
         {
-            EngineLog.Info($"opcode -  actorId -  message:{opcode} -  {actorId} -  {message}");
+            EngineLog.Info(LogThrottle.WithHeld($"opcode -  actorId -  message:{opcode} -  {actorId} -  {NetLogLimits.Text(message)}", held));
         }
     }
 
-    private static bool ShouldLog(ushort opcode) =>
-        (BuildFlags.IsDebug || BuildFlags.IsDevelopmentHost) && IsNeedLogMessage(opcode);
+    /// <summary>Whether message traffic is logged at all: only in editor (development host) and debug builds.</summary>
+    public static bool LogsTraffic => BuildFlags.IsDebug || BuildFlags.IsDevelopmentHost;
+
+    private static bool ShouldLog(ushort opcode) => LogsTraffic && IsNeedLogMessage(opcode);
 }

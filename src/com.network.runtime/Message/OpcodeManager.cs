@@ -71,6 +71,9 @@ public static class OpcodeManager
             ? response
             : throw new KeyNotFoundException("not found response type, request type: " + request.Name);
 
+    /// <summary>The response type of a request type, when one is registered.</summary>
+    internal static bool TryGetResponseType(Type request, out Type? response) => requestResponse.TryGetValue(request, out response);
+
     public static bool IsOutrActorMessage(ushort opcode) => outrActorMessage.Contains(opcode);
 
     /// <summary>Writes a dump of the registry to the engine's log.</summary>

@@ -5,11 +5,14 @@ namespace Net;
 /// <summary>
 /// Keep-alive on a session: sends <see cref="Net.C2G_Ping"/>, measures the round trip, sets the
 /// server clock's offset (the server's time is taken to be the reply's time at the middle of the
-/// round trip), waits two seconds and repeats until disposed or a call fails.
+/// round trip), waits two seconds and repeats until disposed. A ping unanswered within
+/// <see cref="PingLimits.AnswerTimeout"/>, or refused, is counted and the next one follows; a session
+/// that has received nothing for <see cref="PingLimits.SilenceLimit"/> is closed with
+/// <see cref="ErrorCore.ERR_SessionSendOrRecvTimeout"/>, so its owner learns that the peer has gone.
 /// </summary>
 public sealed class Ping : IDisposable
 {
-    /// <summary>The value <see cref="PingValue"/> takes when a ping ends by failure or disposal.</summary>
+    /// <summary>The value <see cref="PingValue"/> takes when a ping is lost or ends by failure or disposal.</summary>
     public const long FailedPingValue = 460;
 
     /// <summary>Pause between a reply and the next request, in ms.</summary>
@@ -19,17 +22,26 @@ public sealed class Ping : IDisposable
     public readonly C2G_Ping C2G_Ping = new();
 
     private readonly Session session;
+    private readonly PingLimits limits;
     private long delay;
 
-    /// <summary>Starts the ping loop at once: the first request goes out during construction.</summary>
+    /// <summary>Starts the ping loop at once with <see cref="PingLimits.Default"/>: the first request goes out during construction.</summary>
     public Ping(Session session)
+        : this(session, PingLimits.Default)
+    {
+    }
+
+    /// <summary>Starts the ping loop at once with the given limits: the first request goes out during construction.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A limit is out of range (<see cref="PingLimits.Checked"/>).</exception>
+    public Ping(Session session, PingLimits limits)
     {
         this.session = session;
+        this.limits = limits.Checked();
         InstanceId = IdGenerater.Instance.GenerateInstanceId();
         PingAsync().Coroutine();
     }
 
-    /// <summary>Last round-trip time of any ping in ms; 460 after a ping ends by failure or disposal.</summary>
+    /// <summary>Last round-trip time of any ping in ms; 460 after a ping is lost or ends by failure or disposal.</summary>
     public static long PingValue { get; private set; }
 
     /// <summary>Label used in log lines.</summary>
@@ -48,6 +60,9 @@ public sealed class Ping : IDisposable
     /// <summary>The last round-trip time of this ping in ms.</summary>
     public long Delay => delay;
 
+    /// <summary>Pings of this loop that went unanswered or were refused.</summary>
+    public int LostPings { get; private set; }
+
     /// <summary>The ping loop (started by the constructor).</summary>
     public async NetTask PingAsync()
     {
@@ -57,15 +72,23 @@ public sealed class Ping : IDisposable
             while (InstanceId == instanceId)
             {
                 var time1 = TimeHelper.ClientNow();
-                var response = await session.Call(C2G_Ping);
+                var reply = await Exchange();
                 if (InstanceId != instanceId)
                 {
                     return;
                 }
 
-                var time2 = TimeHelper.ClientNow();
-                var reply = (G2C_Ping)response;
-                Recalculated(reply.Time, time1, time2);
+                if (reply is not null)
+                {
+                    Recalculated(reply.Time, time1, TimeHelper.ClientNow());
+                }
+
+                if (Silent())
+                {
+                    Close();
+                    return;
+                }
+
                 await TimerManager.WaitAsync(Interval);
             }
         }
@@ -76,7 +99,6 @@ public sealed class Ping : IDisposable
         }
         catch (Exception e)
         {
-            // Any other failure (a reply that is not a G2C_Ping, for one) ends this ping only.
             EngineLog.Error($"ping error: \n{e}");
             PingValue = FailedPingValue;
         }
@@ -96,5 +118,69 @@ public sealed class Ping : IDisposable
         OnPingRecalculated?.Invoke(delay);
         TimeInfo.Instance.ServerTime = serverTime;
         TimeInfo.Instance.ServerMinusClientTime = serverTime + delay / 2 - time2;
+    }
+
+    /// <summary>
+    /// One request and its answer: the reply, or null when it was not answered in time or was
+    /// refused (the loop goes on). A closed session fails with <see cref="RpcException"/>, which ends the loop.
+    /// </summary>
+    private async NetTask<G2C_Ping?> Exchange()
+    {
+        var timedOut = new NetCancellationToken();
+        var answered = new NetCancellationToken();
+        CancelAfter(timedOut, answered).Coroutine();
+        IResponse response;
+        try
+        {
+            response = await session.Call(C2G_Ping, timedOut);
+        }
+        catch (RpcException e) when (!session.IsDisposed)
+        {
+            // A refusal (or an answer of another type) from a peer that is still there.
+            Lost($"refused ({e.Error})");
+            return null;
+        }
+        finally
+        {
+            answered.Cancel();
+        }
+
+        if (response is G2C_Ping { Error: not ErrorCore.ERR_Cancel } reply)
+        {
+            return reply;
+        }
+
+        Lost($"no answer within {limits.AnswerTimeout.TotalMilliseconds:0} ms");
+        return null;
+    }
+
+    private async NetTask CancelAfter(NetCancellationToken timedOut, NetCancellationToken answered)
+    {
+        if (await TimerManager.WaitAsync((long)limits.AnswerTimeout.TotalMilliseconds, answered))
+        {
+            timedOut.Cancel();
+        }
+    }
+
+    private void Lost(string why)
+    {
+        LostPings++;
+        PingValue = FailedPingValue;
+        if (NetLogLimits.Pings.TryPass(out var held))
+        {
+            EngineLog.Info(Engine.LogThrottle.WithHeld($"ping {Id} to {session.RemoteAddress}: {why}", held));
+        }
+    }
+
+    private bool Silent() => TimeInfo.Instance.SteadyNow - session.LastRecvSteady >= (long)limits.SilenceLimit.TotalMilliseconds;
+
+    private void Close()
+    {
+        var silence = TimeInfo.Instance.SteadyNow - session.LastRecvSteady;
+        EngineLog.Warning($"session {session.Id} to {session.RemoteAddress}: nothing received for {silence} ms; closing it");
+        PingValue = FailedPingValue;
+        InstanceId = 0;
+        session.Error = ErrorCore.ERR_SessionSendOrRecvTimeout;
+        session.Dispose();
     }
 }

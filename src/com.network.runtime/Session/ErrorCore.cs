@@ -41,6 +41,9 @@ public static class ErrorCore
 
     /// <summary>A TLS record could not be read after the handshake (corrupt or forged bytes).</summary>
     public const int ERR_TlsStreamError = 100243;
+
+    /// <summary>A listener at its connection cap closed this connection to make room for one from an address that holds fewer.</summary>
+    public const int ERR_ConnectionEvicted = 100244;
     public const int ERR_ActorLocationSenderTimeout = 110004;
 
     /// <summary>Decoding or handling of a received packet failed.</summary>

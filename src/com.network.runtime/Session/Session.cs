@@ -32,7 +32,8 @@ public sealed class Session : IDisposable
         var now = TimeHelper.ClientNow();
         LastRecvTime = now;
         LastSendTime = now;
-        EngineLog.Info($"session create, id: {id} {now} ");
+        LastRecvSteady = TimeInfo.Instance.SteadyNow;
+        LogLimiter.Peers.Write(LogLevel.Info, "session create", (id, now), static s => $"session create, id: {s.id} {s.now} ");
     }
 
     /// <summary>The last call number handed out, shared by every session of the process.</summary>
@@ -43,6 +44,9 @@ public sealed class Session : IDisposable
 
     /// <summary>Client time (ms) of the last received packet.</summary>
     public long LastRecvTime { get; internal set; }
+
+    /// <summary>Steady time (ms) of the last received packet (or of the session's creation): what the keep-alive measures silence by.</summary>
+    internal long LastRecvSteady { get; set; }
 
     /// <summary>Client time (ms) of the last send.</summary>
     public long LastSendTime { get; internal set; }
@@ -153,7 +157,8 @@ public sealed class Session : IDisposable
 
     /// <summary>
     /// Delivers a received response to the call waiting for it; a response nobody waits for is
-    /// dropped. Returns whether a call waited for it.
+    /// dropped. A response of another type than the request's fails the call with
+    /// <see cref="ErrorCore.ERR_RpcFail"/>, whatever error code it carries. Returns whether a call waited for it.
     /// </summary>
     public bool OnRead(ushort opcode, IResponse response)
     {
@@ -161,6 +166,14 @@ public sealed class Session : IDisposable
         if (!requestCallbacks.Remove(response.RpcId, out var action))
         {
             return false;
+        }
+
+        // The type first: an error code on an answer of another type is no refusal of this request.
+        if (!IsAnswerTo(action.Request, response))
+        {
+            action.Tcs.SetException(new RpcException(ErrorCore.ERR_RpcFail,
+                $"Rpc error, request: {action.Request.GetType().Name} answered by {response.GetType().Name}"));
+            return true;
         }
 
         if (ErrorCore.IsRpcNeedThrowException(response.Error))
@@ -203,9 +216,14 @@ public sealed class Session : IDisposable
             }
         }
 
-        EngineLog.Info($"session dispose: {RemoteAddress} id: {id} ErrorCode: {Error}, please see ErrorCode! {TimeHelper.ClientNow()}");
+        LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("session dispose", RemoteAddress), (RemoteAddress, id, Error),
+            static s => $"session dispose: {s.RemoteAddress} id: {s.id} ErrorCode: {s.Error}, please see ErrorCode! {TimeHelper.ClientNow()}");
         requestCallbacks.Clear();
     }
+
+    /// <summary>Whether the response is of the type registered for the request (a request without one accepts any).</summary>
+    private static bool IsAnswerTo(IRequest request, IResponse response) =>
+        !OpcodeManager.TryGetResponseType(request.GetType(), out var expected) || expected!.IsInstanceOfType(response);
 
     private NetTask<IResponse> Refused(IRequest request)
     {

@@ -33,18 +33,8 @@ public static partial class EventSystem
         OpcodeManager.Init();
         SessionStreamDispatcherManager.Init();
         MessageDispatcher.Init();
-        InitTimers();
-        SetPlayerLoop();
-    }
-
-    /// <summary>Builds the timer handler table from the registry's <see cref="TimerAttribute"/> classes.</summary>
-    public static void InitTimers()
-    {
-        TimerRuntimeSeam.HandlerTypes.Clear();
-        TimerRuntimeSeam.HandlerTypes.AddRange(GetTypes(typeof(TimerAttribute)));
-        TimerRuntimeSeam.GenerateId = IdGenerater.Instance.GenerateId;
-        TimerRuntimeSeam.LogError = EngineLog.Error;
         TimerManager.Init();
+        SetPlayerLoop();
     }
 
     /// <summary>Appends <see cref="Update"/> to the end of the frame loop's ordinary update phase.</summary>

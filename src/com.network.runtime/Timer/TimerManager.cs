@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Net;
 
 /// <summary>
@@ -33,9 +35,24 @@ public static class TimerManager
 
     internal static int ScheduledCount => steadyTimers.Count + serverTimers.Count;
 
-    /// <summary>Builds the handler table from the classes marked with <see cref="TimerAttribute"/>.</summary>
+    /// <summary>
+    /// Builds the handler table from the type registry's classes marked with <see cref="TimerAttribute"/>.
+    /// The network start-up runs it once; game code that adds its own assemblies to the registry
+    /// (<see cref="EventSystem.Add(System.Reflection.Assembly[])"/>) runs it again so that their handlers serve.
+    /// </summary>
     /// <exception cref="InvalidOperationException">A marker names a slot outside 0 to 9999.</exception>
-    internal static void Init()
+    public static void Init()
+    {
+        TimerRuntimeSeam.HandlerTypes.Clear();
+        TimerRuntimeSeam.HandlerTypes.AddRange(EventSystem.GetTypes(typeof(TimerAttribute)));
+        TimerRuntimeSeam.GenerateId = IdGenerater.Instance.GenerateId;
+        TimerRuntimeSeam.LogError = EngineLog.Error;
+        BuildHandlerTable();
+    }
+
+    /// <summary>Builds the handler table from <see cref="TimerRuntimeSeam.HandlerTypes"/>.</summary>
+    /// <exception cref="InvalidOperationException">A marker names a slot outside 0 to 9999.</exception>
+    internal static void BuildHandlerTable()
     {
         var table = new ITimer?[TimeTypeMax];
         foreach (var type in TimerRuntimeSeam.HandlerTypes)

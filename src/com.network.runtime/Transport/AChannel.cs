@@ -24,6 +24,33 @@ internal abstract class AChannel : IDisposable
 
     public bool IsDisposed => Id == 0;
 
+    /// <summary>True until the channel has delivered a whole packet (a TLS channel: and completed its handshake).</summary>
+    internal abstract bool IsSilent { get; }
+
+    /// <summary>Steady-clock milliseconds of the last whole packet received, or of the channel's creation.</summary>
+    internal abstract long LastPacketAt { get; }
+
+    /// <summary>True when the peer has closed its side (or the socket failed) and the channel has not noticed yet.</summary>
+    internal abstract bool PeerHasClosed();
+
+    /// <summary>Whether a socket's peer has closed (or it failed): readable with nothing to read.</summary>
+    private protected static bool PeerHasClosed(System.Net.Sockets.Socket? socket)
+    {
+        if (socket is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            return socket.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
     public abstract void Dispose();
 
     /// <summary>Marks the channel disposed and drops it from <paramref name="service"/>; false when it was disposed already.</summary>
@@ -34,7 +61,7 @@ internal abstract class AChannel : IDisposable
             return false;
         }
 
-        EngineLog.Info($"channel dispose: {Id} {RemoteAddress}");
+        LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("dispose", RemoteAddress), this, static c => $"channel dispose: {c.Id} {c.RemoteAddress}");
         var id = Id;
         Id = 0;
         service.Remove(id);
@@ -44,7 +71,7 @@ internal abstract class AChannel : IDisposable
     /// <summary>The error path of a channel: it is dropped from <paramref name="service"/>, which then reports <paramref name="error"/>.</summary>
     private protected void Fail(AService service, int error)
     {
-        EngineLog.Info($"TChannel OnError: {error} {RemoteAddress}");
+        LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("error", RemoteAddress), (error, RemoteAddress), static s => $"TChannel OnError: {s.error} {s.RemoteAddress}");
         var id = Id;
         service.Remove(id);
         service.OnError(id, error);

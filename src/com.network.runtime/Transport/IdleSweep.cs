@@ -46,7 +46,8 @@ internal sealed class IdleSweep
         {
             if (channels.TryGetValue(id, out var channel))
             {
-                EngineLog.Info($"channel {id} {channel.RemoteAddress} sent no whole packet for {timeoutMs} ms; closing");
+                LogLimiter.Peers.Write(LogLevel.Info, LogLimiter.SourceOf("idle", channel.RemoteAddress), (id, channel.RemoteAddress, timeoutMs),
+                    static s => $"channel {s.id} {s.RemoteAddress} sent no whole packet for {s.timeoutMs} ms; closing");
                 service.OnError(id, ErrorCore.ERR_SessionSendOrRecvTimeout);
             }
         }

@@ -18,13 +18,19 @@ internal sealed class ListenerGuard(Func<IPEndPoint?> listenEndPoint, Action acc
     /// <summary>Accepts that failed since the last one that succeeded.</summary>
     public int AcceptErrorsInBurst => acceptErrors;
 
-    /// <summary>True when the accepted socket may become a channel; otherwise it has been closed.</summary>
-    public bool Admit(Socket socket, int acceptedCount, TransportLimits limits)
+    /// <summary>True when the accepted socket may become a channel; otherwise it has been closed. <paramref name="refusal"/> is the channel table's reason to refuse it, if any.</summary>
+    public bool Admit(Socket socket, string? refusal, int acceptedCount, TransportLimits limits)
     {
         if (acceptErrors > 0)
         {
             EngineLog.Info($"accepting again after {acceptErrors} accept errors");
             acceptErrors = 0;
+        }
+
+        if (refusal is not null)
+        {
+            Refuse(socket, refusal);
+            return false;
         }
 
         if (acceptedCount >= limits.MaxConnections)
@@ -41,7 +47,7 @@ internal sealed class ListenerGuard(Func<IPEndPoint?> listenEndPoint, Action acc
 
         if (refusedConnections > 0)
         {
-            EngineLog.Info($"accepting again after refusing {refusedConnections} connections");
+            LogLimiter.Peers.Write(LogLevel.Info, "accepting again", refusedConnections, static n => $"accepting again after refusing {n} connections");
             refusedConnections = 0;
         }
 
@@ -64,7 +70,7 @@ internal sealed class ListenerGuard(Func<IPEndPoint?> listenEndPoint, Action acc
     {
         if (refusedConnections++ == 0)
         {
-            EngineLog.Warning($"listener {listenEndPoint()} {reason}; refusing new connections until it has room");
+            LogLimiter.Peers.Write(LogLevel.Warning, "refusing", (listenEndPoint(), reason), static s => $"listener {s.Item1} {s.reason}; refusing new connections until it has room");
         }
 
         socket.Close();

@@ -68,6 +68,14 @@ internal sealed class TChannel : AChannel, IPacketConnection
 
     TransportLimits IPacketConnection.Limits => Service.Limits;
 
+    int IPacketConnection.AddressShare => Service.AddressShare(this);
+
+    internal override bool IsSilent => !Inbox.HasPacket;
+
+    internal override long LastPacketAt => Inbox.LastPacketAt;
+
+    internal override bool PeerHasClosed() => PeerHasClosed(socket);
+
     /// <summary>
     /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
     /// update. A message that would take the send buffer past <see cref="TransportLimits.SendBufferLimit"/>

@@ -28,11 +28,8 @@ public sealed class TService : AService
     internal TService(IPEndPoint endpoint, ServiceType serviceType)
         : this(serviceType)
     {
-        acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        acceptor.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        acceptor = ListenSocket.Open(endpoint);
         innArgs!.Completed += OnComplete;
-        acceptor.Bind(endpoint);
-        acceptor.Listen(1000);
         Loom.PostNext(AcceptAsync);
     }
 
@@ -41,6 +38,9 @@ public sealed class TService : AService
 
     /// <summary>Accepted channels open now.</summary>
     public int AcceptedCount => channels.AcceptedCount;
+
+    /// <summary>Accepted channels open from the channel's address (1 for a channel this side opened).</summary>
+    internal int AddressShare(AChannel channel) => channels.AddressShare(channel);
 
     /// <summary>The channels' receives that poll (for a service updated every frame of a spinning loop); otherwise null.</summary>
     internal ReceivePolls? Polls { get; init; }
@@ -102,6 +102,9 @@ public sealed class TService : AService
         innArgs = null;
         channels.DisposeAll();
     }
+
+    internal static System.Net.IPAddress RemoteOf(Socket socket) =>
+        (socket.RemoteEndPoint as IPEndPoint)?.Address ?? System.Net.IPAddress.None;
 
     private void OnComplete(object? sender, SocketAsyncEventArgs e)
     {
@@ -166,7 +169,7 @@ public sealed class TService : AService
             return false;
         }
 
-        if (!guard.Admit(socket, channels.AcceptedCount, Limits))
+        if (!guard.Admit(socket, channels.MakeRoom(this, RemoteOf(socket), Limits), channels.AcceptedCount, Limits))
         {
             return true;
         }

@@ -11,6 +11,8 @@ public sealed record TransportLimits
     private readonly int receiveBytesPerTurn = 64 * 1024;
     private readonly int packetsPerTurn = 256;
     private readonly int maxConnections = 1000;
+    private readonly int maxConnectionsPerAddress = 250;
+    private readonly int maxSilentPerAddress = 64;
     private readonly TimeSpan idleTimeout = TimeSpan.FromMilliseconds(NetServices.recvMaxIdleTime);
     private readonly TimeSpan acceptRetryDelay = TimeSpan.FromMilliseconds(200);
 
@@ -49,6 +51,25 @@ public sealed record TransportLimits
     {
         get => maxConnections;
         init => maxConnections = Positive(value, nameof(MaxConnections));
+    }
+
+    /// <summary>
+    /// Accepted connections one address holds at once; further ones from it are closed at once. At the
+    /// cap of all connections, a connection from an address holding fewer takes the place of one from the
+    /// address holding the most (closed with <see cref="ErrorCore.ERR_ConnectionEvicted"/>), so no address
+    /// keeps the others out. Connections of one address also share one channel's receive turn and send limit.
+    /// </summary>
+    public int MaxConnectionsPerAddress
+    {
+        get => maxConnectionsPerAddress;
+        init => maxConnectionsPerAddress = Positive(value, nameof(MaxConnectionsPerAddress));
+    }
+
+    /// <summary>Accepted connections of one address that have not yet delivered a whole packet (TLS: those in their handshake too); further ones from it are closed at once.</summary>
+    public int MaxSilentConnectionsPerAddress
+    {
+        get => maxSilentPerAddress;
+        init => maxSilentPerAddress = Positive(value, nameof(MaxSilentConnectionsPerAddress));
     }
 
     /// <summary>

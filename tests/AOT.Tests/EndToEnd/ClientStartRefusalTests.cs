@@ -65,6 +65,44 @@ public sealed class ClientStartRefusalTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--ManifestPublicKey=not a key")]
+    [InlineData("--ManifestPublicKey=-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----")]
+    public void AMalformedManifestPublicKeyIsOneLineAndExitCodeTwo(string setting)
+    {
+        var run = ClientProcess.Run(Player(), ["--frames", "120", "--ContentRoot=http://127.0.0.1:9" + RootPath, setting]);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        var line = Assert.Single(run.Lines);
+        Assert.StartsWith("Settings: Setting ManifestPublicKey is not the PEM of an ECDSA P-256 public key", line);
+    }
+
+    [Fact]
+    public void HeadlessWithoutStoredConsentSaysSoAndExitsWithCodeTwo()
+    {
+        var player = dir.File("no-consent");
+        Directory.CreateDirectory(player);
+
+        var run = ClientProcess.Run(player, ["--frames", "600", "--ContentRoot=http://127.0.0.1:9" + RootPath]);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        var line = Assert.Single(run.Lines);
+        Assert.Contains("--accept-privacy-policy", line);
+    }
+
+    [Fact]
+    public void HeadlessWithTheConsentSwitchStoresTheConsentAndStarts()
+    {
+        var player = dir.File("switch-consent");
+        Directory.CreateDirectory(player);
+
+        var run = ClientProcess.Run(player, ["--accept-privacy-policy", "--trace-status", "--frames", "200", "--ContentRoot=http://127.0.0.1:9" + RootPath]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains(1, run.Statuses);
+        Assert.Contains("\"PrivacyCheck\"", File.ReadAllText(Path.Combine(player, Engine.Preferences.FileName)));
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames", "abc" }, "Switch --frames needs a whole number of frames, not \"abc\".")]
     [InlineData(new[] { "--frames" }, "Switch --frames needs a whole number of frames, not nothing.")]
     [InlineData(new[] { "--exit-after-handover", "-3" }, "Switch --exit-after-handover needs a whole number of frames, not \"-3\".")]

@@ -122,14 +122,17 @@ public sealed class LauncherEndToEndTests : IDisposable
         Assert.Empty(run.Statuses);
     }
 
-    [Fact]
-    public void TheVersionRequestFollowsNoRedirect()
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("http://192.0.2.1/content/VERSION.txt", true)]
+    public void TheVersionRequestFollowsARedirectOnlyToAnAddressOfTheSameRule(string? elsewhere, bool refused)
     {
-        var player = Player("redirected");
+        var player = Player("redirected" + refused);
         Start(player);
         using var redirecting = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         redirecting.Start();
-        var target = content.ContentRoot + "VERSION.txt";
+        // Every path to the same path on the content server (or all of them elsewhere).
+        var contentHost = new Uri(content.ContentRoot).GetLeftPart(UriPartial.Authority);
         _ = Task.Run(async () =>
         {
             try
@@ -138,7 +141,10 @@ public sealed class LauncherEndToEndTests : IDisposable
                 {
                     using var client = await redirecting.AcceptTcpClientAsync();
                     var stream = client.GetStream();
-                    _ = await stream.ReadAsync(new byte[4096]);
+                    var request = new byte[4096];
+                    var n = await stream.ReadAsync(request);
+                    var path = System.Text.Encoding.ASCII.GetString(request, 0, n).Split(' ')[1];
+                    var target = elsewhere ?? contentHost + path;
                     await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
                 }
             }
@@ -151,9 +157,59 @@ public sealed class LauncherEndToEndTests : IDisposable
 
         var run = Start(player, $"--ContentRoot=http://127.0.0.1:{((System.Net.IPEndPoint)redirecting.LocalEndpoint).Port}/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/");
 
-        Assert.Contains("NO HOTFIX", run.FileLog);
-        Assert.Equal(before, content.Server.RequestCount);
         Assert.Contains("[sample-game] running", run.Output);
+        if (refused)
+        {
+            Assert.Contains("NO HOTFIX", run.FileLog);
+            Assert.Contains("the redirect to http://192.0.2.1/content/VERSION.txt is not followed", run.Output);
+            Assert.Equal(before, content.Server.RequestCount);
+        }
+        else
+        {
+            Assert.DoesNotContain("NO HOTFIX", run.FileLog);
+            Assert.True(content.Server.RequestCount > before, "the redirect's target was not asked");
+        }
+    }
+
+    [Fact]
+    public void AStalledVersionFileWithCompleteContentCachedPlaysOfflineAfterAShortWait()
+    {
+        var player = Player("stalled-version");
+        Start(player);
+        using var stalled = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        stalled.Start();
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    // Accepted and read, never answered.
+                    held.Add(await stalled.AcceptTcpClientAsync());
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // Stopped with the test.
+            }
+        });
+
+        try
+        {
+            var run = Start(player, $"--ContentRoot=http://127.0.0.1:{((System.Net.IPEndPoint)stalled.LocalEndpoint).Port}/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/");
+
+            Assert.Contains("NO HOTFIX", run.FileLog);
+            Assert.Contains("timed out", run.Output);
+            Assert.Contains("[sample-game] running", run.Output);
+        }
+        finally
+        {
+            foreach (var client in held)
+            {
+                client.Dispose();
+            }
+        }
     }
 
     [Fact]

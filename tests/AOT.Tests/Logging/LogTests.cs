@@ -125,27 +125,49 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void SecondStartInTheSameSecondReplacesTheFirstFile()
+    public void StartsInTheSameSecondEachKeepTheirOwnFileAndTheNamesSortInStartOrder()
     {
-        string first;
-        string second;
+        var paths = new List<string>();
         do
         {
-            global::Log.Start();
-            first = global::Log.CurrentFilePath!;
-            global::Log.Normal("from the first start");
-            FileWait.Until(first, t => t.Contains("first start"));
-            global::Log.Start();
-            second = global::Log.CurrentFilePath!;
+            paths.Clear();
+            for (var i = 0; i < 3; i++)
+            {
+                global::Log.Start();
+                paths.Add(global::Log.CurrentFilePath!);
+                global::Log.Normal("from start " + i);
+                FileWait.Until(paths[i], t => t.Contains("from start " + i));
+            }
         }
-        while (first != second);
+        while (Stamp(paths[0]) != Stamp(paths[2]));
 
-        global::Log.Normal("from the second start");
-
-        var text = FileWait.Until(second, t => t.Contains("second start"));
-        Assert.DoesNotContain("first start", text);
-        Assert.Single(Directory.GetFiles(dir.File("Log")), f => Path.GetFileName(f) == Path.GetFileName(second));
+        Assert.Equal(3, paths.Distinct().Count());
+        Assert.Equal(paths, paths.Order(StringComparer.Ordinal));
+        Assert.EndsWith("_02.log", paths[1]);
+        for (var i = 0; i < 3; i++)
+        {
+            var text = File.ReadAllText(paths[i]);
+            Assert.Contains("from start " + i, text);
+            Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
     }
+
+    [Fact]
+    public void AFileAnotherProcessOpenedInThisSecondIsKept()
+    {
+        global::Log.Start();
+        var mine = global::Log.CurrentFilePath!;
+        global::Log.CloseLogFile();
+        File.Delete(mine);
+        File.WriteAllText(mine, "another process's lines\n");
+
+        global::Log.OpenLogFile();
+
+        Assert.Equal("another process's lines\n", File.ReadAllText(mine));
+        Assert.NotEqual(mine, global::Log.CurrentFilePath);
+    }
+
+    private static string Stamp(string path) => Regex.Match(Path.GetFileName(path), @"\d\d(-\d\d){5}").Value;
 
     [Fact]
     public void ClosedLogDropsLinesAndDoesNotFailTheCaller()

@@ -92,6 +92,86 @@ public sealed class LauncherRetryTests : IDisposable
         AssertBarNeverMovedBack();
     }
 
+    [Fact]
+    public void ContentSignedWithAnotherKeyIsCalledUntrustedNotANetworkFault()
+    {
+        using var engine = TestEngine.Start();
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        using var server = ContentServer.Start(Publish(dir.File("publish"), signingKeyPem: other.ExportPkcs8PrivateKeyPem()));
+        ResMgr.FTPHost = server.ContentRootUrl;
+        var panel = StartScene(engine);
+
+        Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.failureText is not null), "the run never reported its failure");
+        engine.Frames(2);
+
+        Assert.Equal(FailureTexts.ContentNotTrusted, panel.statuText!.Text);
+        Assert.DoesNotContain("网络", panel.statuText.Text);
+    }
+
+    [Fact]
+    public void AWrongAssemblyKeyStopsWithTheLoadFailureAndTheBarWaitsWithIt()
+    {
+        using var engine = TestEngine.Start();
+        using var content = PublishedContent.Build();
+        ResMgr.FTPHost = content.ContentRoot;
+        var key = FsmLoadHotUpdateDll.key;
+        FsmLoadHotUpdateDll.key = new byte[16];
+        try
+        {
+            var panel = StartScene(engine);
+
+            Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.failureText is not null), "the code load never reported its failure");
+            engine.Frames(2);
+            var fill = panel.image!.FillAmount;
+            engine.Frames(120);
+
+            Assert.Equal(FailureTexts.LoadCode, panel.statuText!.Text);
+            Assert.True(panel.retryBtn!.GameObject.ActiveSelf);
+            Assert.False(ResMgr.Instance.isLoadFinish);
+            Assert.Equal(fill, panel.image.FillAmount);
+
+            panel.retryBtn.Click();
+            Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.failureText is not null), "the retry did not load the code again");
+            Assert.Empty(panel.MadeObjects);
+        }
+        finally
+        {
+            FsmLoadHotUpdateDll.key = key;
+        }
+    }
+
+    [Fact]
+    public void ContentWithoutTheGamesObjectsStopsAtTheHandOverWithTheLoadFailure()
+    {
+        using var engine = TestEngine.Start();
+        using var server = ContentServer.Start(Publish(dir.File("publish")));
+        ResMgr.FTPHost = server.ContentRootUrl;
+        var panel = StartScene(engine);
+
+        Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.failureText is not null), "the hand-over never reported its failure");
+        engine.Frames(2);
+
+        Assert.True(ResMgr.Instance.isLoadFinish);
+        Assert.Equal(FailureTexts.LoadCode, panel.statuText!.Text);
+        Assert.True(panel.retryBtn!.GameObject.ActiveSelf);
+        Assert.NotNull(World.FindComponent<UIPrivacyCtrl>());
+    }
+
+    [Fact]
+    public void TheBarDoesNotFillWhileAFailureIsShown()
+    {
+        using var engine = TestEngine.Start();
+        ResMgr.FTPHost = "http://127.0.0.1:9/content/";
+        var panel = StartScene(engine);
+        Assert.True(RunUntil(engine, panel, () => ResMgr.Instance.failureText is not null), "the run never reported its failure");
+        engine.Frames(2);
+        var fill = panel.image!.FillAmount;
+
+        engine.Frames(300);
+
+        Assert.Equal(fill, panel.image.FillAmount);
+    }
+
     private static UIPrivacyCtrl StartScene(TestEngine engine)
     {
         Scenes.Load(BuiltinResources.LoadAsset("Scenes/Start"));
@@ -116,7 +196,7 @@ public sealed class LauncherRetryTests : IDisposable
         }
     }
 
-    private static string Publish(string folder, int extraFiles = 0)
+    private static string Publish(string folder, int extraFiles = 0, string? signingKeyPem = null)
     {
         var source = Path.Combine(folder, "..", "source");
         Directory.CreateDirectory(Path.Combine(source, "Assets", "Text"));
@@ -134,7 +214,7 @@ public sealed class LauncherRetryTests : IDisposable
             SourceFolder = source,
             OutputFolder = folder,
             ContentVersion = "1.0.0.0",
-            SigningKeyPem = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
+            SigningKeyPem = signingKeyPem ?? File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "development-signing-key.pem")),
         });
         return folder;
     }

@@ -224,6 +224,40 @@ public sealed class SpriteScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void ASceneDocumentNamesSpritesAndContentImagesByAssetName()
+    {
+        content.Add("Assets/Artwork/green", Solid(4, 4, Green));
+        content.Add("Assets/Atlases/ui.json", """
+            { "format": 1, "pages": ["Assets/Atlases/ui/page0"],
+              "sprites": [ { "name": "red", "page": 0, "x": 0, "y": 0, "width": 8, "height": 8, "pivot": [0, 0] } ] }
+            """u8.ToArray());
+        content.Add("Assets/Atlases/ui/page0", Solid(8, 8, Red));
+        SceneAsset.Parse("""
+            { "objects": [
+                { "name": "Hero", "position": [100, 800],
+                  "components": [ { "type": "Sprite", "fields": { "SpriteName": "ui/red", "Size": [100, 100] } } ] },
+                { "name": "Panel",
+                  "components": [
+                    { "type": "UIRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "OffsetMin": [400, 800], "OffsetMax": [600, 900] } },
+                    { "type": "UIImage", "fields": { "Texture": "Assets/Artwork/green" } } ] } ] }
+            """, "test/ContentScene").InstantiateAll();
+
+        Assert.True(engine.RunUntil(() => Textures.LiveCount >= 2, Limit), "the images did not load");
+        var shot = Screenshot("scene-document.png");
+
+        try
+        {
+            // The sprite's pivot is its bottom-left corner: window (50, 240) up and right, 50 pixels a side.
+            Assert.Equal(Named("red"), At(shot, 75, 215));
+            Assert.Equal(Named("green"), At(shot, 250, 215));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    [Fact]
     public void AnAnimationFrameAdvancesAtTheTableRate()
     {
         content.Add("Assets/Atlases/anim.json", """

@@ -11,8 +11,14 @@ public sealed class TextureLifetimeTests : IDisposable
     private readonly MemoryContentSource content = new();
     private readonly EngineRuntime engine = TestEngine.StartWindow(360, 640);
 
+    private readonly double uploadMilliseconds = TextureStore.UploadMilliseconds;
+
+    // One band of 1 MB a frame, whatever the machine's speed.
+    public TextureLifetimeTests() => TextureStore.UploadMilliseconds = 0;
+
     public void Dispose()
     {
+        TextureStore.UploadMilliseconds = uploadMilliseconds;
         engine.Dispose();
         content.Dispose();
     }
@@ -80,6 +86,39 @@ public sealed class TextureLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void ALargeImageGoesUpInBandsOverSeveralFramesWithEveryRowInPlace()
+    {
+        // 1024 x 1024 is 4 MB: four bands of 1 MB, top half red and bottom half blue.
+        content.Add("Assets/Artwork/large", Png(1024, 1024, (ref Image i) =>
+        {
+            Raylib.ImageDrawRectangle(ref i, 0, 0, 1024, 512, Red);
+            Raylib.ImageDrawRectangle(ref i, 0, 512, 1024, 512, Blue);
+        }));
+        var baseline = Textures.LiveCount;
+        var sprite = new GameObject("Large") { LocalPosition = new Vector2(360, 640) }.AddComponent<Sprite>();
+        sprite.Texture = "Assets/Artwork/large";
+        sprite.Size = new Vector2(400, 400);
+        var handle = Textures.Load("Assets/Artwork/large");
+        var framesUploading = 0;
+
+        Assert.True(engine.RunUntil(() => Textures.LiveCount == baseline + 1, Limit), "the upload did not start");
+        Assert.True(engine.RunUntil(() => { framesUploading++; return handle.IsDone; }, Limit), "the upload did not end");
+        var shot = Screenshot("large-image.png");
+
+        try
+        {
+            Assert.Equal(4, framesUploading);
+            Assert.Equal(Red, At(shot, 180, 240));
+            Assert.Equal(Blue, At(shot, 180, 400));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+            handle.Release();
+        }
+    }
+
+    [Fact]
     public void AnImageReleasedWhileItLoadsIsNeverUploaded()
     {
         content.Add("Assets/Artwork/late", Solid(256, 256, Blue));
@@ -89,5 +128,15 @@ public sealed class TextureLifetimeTests : IDisposable
         engine.RunFrames(30);
 
         Assert.Equal(baseline, Textures.LiveCount);
+
+        // And one released halfway through its bands.
+        content.Add("Assets/Artwork/later", Solid(1024, 1024, Blue));
+        var handle = Textures.Load("Assets/Artwork/later");
+        Assert.True(engine.RunUntil(() => Textures.LiveCount == baseline + 1, Limit), "the upload did not start");
+        Assert.False(handle.IsDone);
+        handle.Release();
+        engine.RunFrames(10);
+
+        Assert.Equal((baseline, 0L), (Textures.LiveCount, Textures.GpuBytes));
     }
 }

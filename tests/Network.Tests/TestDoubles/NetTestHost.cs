@@ -20,6 +20,7 @@ public sealed class NetTestHost : IDisposable
         // Load the library before the engine scans for start-up hooks.
         _ = typeof(EventSystem).Assembly;
         EngineLog.WriteToConsole = false;
+        LogLimiter.Peers.Reset();
         EngineLog.MessageLogged += OnLogged;
         runtime = EngineHost.Start(new EngineOptions
         {
@@ -40,11 +41,13 @@ public sealed class NetTestHost : IDisposable
                 SendFlush.Install();
             }
 
+            // The log limits are class-wide: a flood in one test must not silence the next.
+            NetLogLimits.Reset();
             EventSystem.Add([typeof(NetTestHost).Assembly]);
             OpcodeManager.Init();
             SessionStreamDispatcherManager.Init();
             MessageDispatcher.Init();
-            EventSystem.InitTimers();
+            TimerManager.Init();
         }
         catch
         {

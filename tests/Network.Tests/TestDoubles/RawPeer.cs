@@ -39,6 +39,15 @@ public sealed class RawPeer : IDisposable
         return new RawPeer(socket);
     }
 
+    /// <summary>Connects from another loopback address (127.0.0.2, 127.0.0.3, ...: all loopback on Linux), as another machine would.</summary>
+    public static RawPeer Connect(IPEndPoint endpoint, string from)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+        socket.Connect(endpoint);
+        return new RawPeer(socket);
+    }
+
     internal static RawPeer FromSocket(Socket socket) => new(socket);
 
     public void Send(byte[] bytes) => socket.Send(bytes);

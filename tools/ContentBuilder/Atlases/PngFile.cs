@@ -17,6 +17,7 @@ internal static class PngFile
             throw new InvalidDataException($"{source} is not a PNG file.");
         }
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         try
         {

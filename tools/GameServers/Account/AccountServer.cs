@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.Net;
 using Engine;
 using GameServers.Gate;
 using GameServers.Hosting;
 using GameServers.Network;
+using GameServers.Storage;
 using Net;
 
 namespace GameServers.Account;
@@ -96,7 +96,7 @@ public sealed class AccountServer : GameServer
 
         if (!context.Registrations.Allows(address))
         {
-            EngineLog.Info($"account server: refused a registration from {address} (too many)");
+            LogLimiter.Peers.Write(LogLevel.Info, "refused registration " + address, address, static from => $"account server: refused a registration from {from} (too many)");
             return Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many registrations from this address; try again later.");
         }
 
@@ -128,8 +128,18 @@ public sealed class AccountServer : GameServer
             return Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many registrations from this address; try again later.");
         }
 
+        AccountRecord account;
+        try
+        {
+            account = context.Store.Create(name, hash, context.Now, StartingPlayer.Create(context.Options, context.Now));
+        }
+        catch (StoreUnavailableException e)
+        {
+            EngineLog.Error($"account server: a registration was not saved: {e.Message}");
+            return Refuse(request, ServerErrorCode.ERR_SaveFailed, "The server could not save the new account; try again later.");
+        }
+
         context.Registrations.Count(address);
-        var account = context.Store.Create(name, hash, context.Now, StartingPlayer.Create(context.Options, context.Now));
         EngineLog.Info($"account server: registered account {account.AccountId}");
         return new A2C_RegisterAccount
         {
@@ -150,10 +160,9 @@ public sealed class AccountServer : GameServer
         // A name that could never be registered is looked up as itself, so it fails like any unknown name.
         var name = AccountRules.NormalizeName(request.AccountName, out _) ?? request.AccountName ?? string.Empty;
         var throttleKey = name.Length > AccountRules.MaxNameLength * 4 ? name[..(AccountRules.MaxNameLength * 4)] : name;
-        var wait = context.Logins.LockedFor(throttleKey, address);
-        if (wait > TimeSpan.Zero)
+        if (context.Logins.IsLocked(throttleKey, address))
         {
-            return LockedOut(request, wait);
+            return LockedOut(request);
         }
 
         var account = context.Store.FindByName(name);
@@ -178,14 +187,13 @@ public sealed class AccountServer : GameServer
         if (!matches || account is null)
         {
             context.Logins.Failed(throttleKey, address);
-            EngineLog.Info($"account server: refused a login from {session.RemoteAddress}");
-            var locked = context.Logins.LockedFor(throttleKey, address);
-            return locked > TimeSpan.Zero
-                ? LockedOut(request, locked)
+            LogLimiter.Peers.Write(LogLevel.Info, "refused login " + address, session.RemoteAddress, static remote => $"account server: refused a login from {remote}");
+            return context.Logins.IsLocked(throttleKey, address)
+                ? LockedOut(request)
                 : Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Wrong account name or password.");
         }
 
-        context.Logins.Succeeded(throttleKey);
+        context.Logins.Succeeded(throttleKey, address);
         EngineLog.Info($"account server: account {account.AccountId} logged in");
         return new A2C_LoginAccount
         {
@@ -220,7 +228,7 @@ public sealed class AccountServer : GameServer
     private static IResponse Busy(IRequest request) =>
         Refuse(request, ServerErrorCode.ERR_TooManyRequests, "Too many logins at once; try again in a moment.");
 
-    private static IResponse LockedOut(IRequest request, TimeSpan wait) =>
-        Refuse(request, ServerErrorCode.ERR_LoginInfoError,
-            $"Too many failed logins; try again in {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} s.");
+    // Says no time: a guesser must not learn when to come back.
+    private static IResponse LockedOut(IRequest request) =>
+        Refuse(request, ServerErrorCode.ERR_LoginInfoError, "Too many failed logins; try again later.");
 }

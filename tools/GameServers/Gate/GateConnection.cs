@@ -8,7 +8,8 @@ internal sealed class GateConnection(Session session, AccountRecord account, lon
 {
     public Session Session { get; } = session;
 
-    public AccountRecord Account { get; } = account;
+    /// <summary>The account as this connection changes it; put back to the stored one when a save fails.</summary>
+    public AccountRecord Account { get; set; } = account;
 
     public long LoggedInAt { get; } = loggedInAt;
 

@@ -128,7 +128,34 @@ public sealed class GateServer : GameServer
 
     private void Gameplay<TRequest>(Func<GateConnection, TRequest, IResponse> handler)
         where TRequest : class, IRequest =>
-        On<TRequest>((session, request) => LoggedIn(session) is { } connection ? handler(connection, request) : NotLoggedIn(request));
+        On<TRequest>((session, request) => LoggedIn(session) is { } connection ? Change(connection, request, handler) : NotLoggedIn(request));
+
+    /// <summary>Runs a gameplay request; when its save fails the player is told, and the account goes back to what the store holds.</summary>
+    private IResponse Change<TRequest>(GateConnection connection, TRequest request, Func<GateConnection, TRequest, IResponse> handler)
+        where TRequest : class, IRequest
+    {
+        var activeLevel = connection.ActiveLevel;
+        try
+        {
+            return handler(connection, request);
+        }
+        catch (StoreUnavailableException e)
+        {
+            EngineLog.Error($"gate server: {request.GetType().Name} of account {connection.Account.AccountId} not saved: {e.Message}");
+            connection.ActiveLevel = activeLevel;
+            try
+            {
+                connection.Account = context.Store.Find(connection.Account.AccountId) ?? connection.Account;
+            }
+            catch (Exception reload) when (reload is Microsoft.Data.Sqlite.SqliteException or IOException)
+            {
+                // What this connection holds can no longer be matched with the store: it ends, told why.
+                Kick(connection.Account.AccountId, ServerErrorCode.ERR_SaveFailed);
+            }
+
+            return Refuse(request, ServerErrorCode.ERR_SaveFailed, "The server could not save this change, so it was not made; try again later.");
+        }
+    }
 
     private GateConnection? LoggedIn(Session session) =>
         bySession.TryGetValue(session.Id, out var connection) && !session.IsDisposed ? connection : null;
@@ -153,7 +180,7 @@ public sealed class GateServer : GameServer
         var account = redeemed ? context.Store.Find(request.AccountId) : null;
         if (account is null || account.UnitId != request.UnitId)
         {
-            EngineLog.Info($"gate server: refused a login from {session.RemoteAddress}");
+            LogLimiter.Peers.Write(LogLevel.Info, "refused gate login " + AddressOf(session), session.RemoteAddress, static remote => $"gate server: refused a login from {remote}");
             return Refuse(request, ServerErrorCode.ERR_LoginInfoError, "The gate key is unknown, expired, used or not this account's.");
         }
 

@@ -20,19 +20,23 @@ public sealed class GameServerHost : IDisposable
 {
     private readonly GameObject root;
     private readonly ServerContext context;
+    private readonly DataFolderLock folderLock;
     private bool disposed;
 
     private GameServerHost(GameServerOptions options, IPAddress address)
     {
-        TlsServerOptions? tls = null;
-        if (options.Tls)
+        folderLock = DataFolderLock.Take(options.DataFolder);
+        try
         {
-            var certificate = ServerCertificate.Load(options, address, options.Time.GetUtcNow());
-            tls = new TlsServerOptions { Certificate = certificate };
-            TlsFingerprint = Net.TlsFingerprint.Of(certificate);
+            context = Open(options, address, out var fingerprint);
+            TlsFingerprint = fingerprint;
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
         }
 
-        context = new ServerContext(options, PlayerStores.Open(options)) { Tls = tls };
         root = new GameObject("GameServers");
         root.MarkSurvivesSceneChange();
         try
@@ -47,6 +51,7 @@ public sealed class GameServerHost : IDisposable
             Realm?.Stop();
             root.Destroy();
             context.Store.Dispose();
+            folderLock.Dispose();
             throw;
         }
 
@@ -54,6 +59,20 @@ public sealed class GameServerHost : IDisposable
         context.GateAddress = Gate.Address;
         var ticker = root.AddComponent<ServerTicker>();
         ticker.Servers.AddRange([Account, Realm, Gate]);
+    }
+
+    private static ServerContext Open(GameServerOptions options, IPAddress address, out string? fingerprint)
+    {
+        TlsServerOptions? tls = null;
+        fingerprint = null;
+        if (options.Tls)
+        {
+            var certificate = ServerCertificate.Load(options, address, options.Time.GetUtcNow());
+            tls = new TlsServerOptions { Certificate = certificate };
+            fingerprint = Net.TlsFingerprint.Of(certificate);
+        }
+
+        return new ServerContext(options, PlayerStores.Open(options)) { Tls = tls };
     }
 
     /// <summary>The account server; clients start the login at <see cref="GameServer.Address"/>.</summary>
@@ -81,6 +100,7 @@ public sealed class GameServerHost : IDisposable
     /// <exception cref="InvalidOperationException">No engine runs, or a port cannot be bound.</exception>
     /// <exception cref="ArgumentException">A setting is out of range.</exception>
     /// <exception cref="InvalidDataException">The player store file cannot be read.</exception>
+    /// <exception cref="DataFolderInUseException">Another process (or host) runs on the data folder.</exception>
     public static GameServerHost Start(GameServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -154,6 +174,7 @@ public sealed class GameServerHost : IDisposable
         }
 
         context.Store.Dispose();
+        folderLock.Dispose();
     }
 
     private static void ReadCommands(TextReader commands, TextWriter? output, GameServerHost host, MainThreadContext main, CancellationToken cancellation)

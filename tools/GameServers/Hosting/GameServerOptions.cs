@@ -125,6 +125,8 @@ public sealed record GameServerOptions
             Connections = defaults.Connections with
             {
                 MaxConnections = reader.Int("Connections:MaxConnections", defaults.Connections.MaxConnections),
+                MaxConnectionsPerAddress = reader.Int("Connections:MaxConnectionsPerAddress", defaults.Connections.MaxConnectionsPerAddress),
+                MaxSilentConnectionsPerAddress = reader.Int("Connections:MaxSilentConnectionsPerAddress", defaults.Connections.MaxSilentConnectionsPerAddress),
                 IdleTimeout = reader.Time("Connections:IdleTimeout", defaults.Connections.IdleTimeout),
                 SendBufferLimit = reader.Int("Connections:SendBufferLimit", defaults.Connections.SendBufferLimit),
             },

@@ -21,6 +21,9 @@ public sealed record AbuseLimits
     /// <summary>How long failures are remembered after the last one (an honest player's typos fade).</summary>
     public TimeSpan FailureMemory { get; init; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>How long an address a name logged in from stays trusted for it: the name's lock-out does not hold there.</summary>
+    public TimeSpan TrustedAddressMemory { get; init; } = TimeSpan.FromDays(30);
+
     /// <summary>Registrations accepted from one address per <see cref="RegistrationWindow"/>.</summary>
     public int RegistrationsPerAddress { get; init; } = 20;
 
@@ -67,6 +70,7 @@ public sealed record AbuseLimits
         {
             (nameof(FirstLockout), FirstLockout), (nameof(LongestLockout), LongestLockout),
             (nameof(FailureMemory), FailureMemory), (nameof(RegistrationWindow), RegistrationWindow),
+            (nameof(TrustedAddressMemory), TrustedAddressMemory),
         })
         {
             if (value <= TimeSpan.Zero)

@@ -1,10 +1,12 @@
 namespace GameServers.Limits;
 
 /// <summary>
-/// Failed logins per account name and per address. Past the free failures a key is locked out, for
-/// <see cref="AbuseLimits.FirstLockout"/> at first and twice as long after every further failure (up to
-/// <see cref="AbuseLimits.LongestLockout"/>). Attempts while locked are refused without being counted,
-/// so guessing cannot stretch an honest player's lock-out. Main thread only.
+/// Failed logins per address, per account name, and per name from one address. Past the free
+/// failures a key is locked out, for <see cref="AbuseLimits.FirstLockout"/> at first and twice as long
+/// after every further failure (up to <see cref="AbuseLimits.LongestLockout"/>). A name's lock-out holds
+/// only against addresses that have been guessing that name: an address with no failures for it, or
+/// one the name last logged in from, still has its password checked, so failures from elsewhere
+/// cannot keep the owner out. Attempts while locked are refused without being counted. Main thread only.
 /// </summary>
 internal sealed class LoginThrottle
 {
@@ -12,6 +14,8 @@ internal sealed class LoginThrottle
     private readonly TimeProvider time;
     private readonly KeyedCounters accounts;
     private readonly KeyedCounters addresses;
+    private readonly KeyedCounters pairs;
+    private readonly KeyedCounters trusted;
 
     public LoginThrottle(AbuseLimits limits, TimeProvider time)
     {
@@ -19,26 +23,56 @@ internal sealed class LoginThrottle
         this.time = time;
         accounts = new KeyedCounters(limits.FailureMemory, limits.TrackedKeys, time);
         addresses = new KeyedCounters(limits.FailureMemory, limits.TrackedKeys, time);
+        pairs = new KeyedCounters(limits.FailureMemory, limits.TrackedKeys, time);
+        trusted = new KeyedCounters(limits.TrustedAddressMemory, limits.TrackedKeys, time);
     }
 
-    /// <summary>How long logins of this name or from this address stay refused; zero when they are not.</summary>
-    public TimeSpan LockedFor(string accountName, string address)
+    /// <summary>Whether a login of this name from this address is refused without checking its password.</summary>
+    public bool IsLocked(string accountName, string address)
     {
         var now = time.GetUtcNow();
-        var account = accounts.Find(accountName)?.LockedUntil ?? now;
-        var from = addresses.Find(address)?.LockedUntil ?? now;
-        var until = account > from ? account : from;
-        return until > now ? until - now : TimeSpan.Zero;
+        if (IsLocked(addresses.Find(address), now))
+        {
+            return true;
+        }
+
+        var pair = Pair(accountName, address);
+        if (IsLocked(pairs.Find(pair), now))
+        {
+            return true;
+        }
+
+        if (!IsLocked(accounts.Find(accountName), now))
+        {
+            return false;
+        }
+
+        // The name is locked: only for an address that has guessed it and is not the owner's.
+        return pairs.Find(pair) is { Count: > 0 } && trusted.Find(pair) is null;
     }
 
     public void Failed(string accountName, string address)
     {
         Fail(accounts, accountName, limits.FailedLoginsPerAccount);
         Fail(addresses, address, limits.FailedLoginsPerAddress);
+        Fail(pairs, Pair(accountName, address), limits.FailedLoginsPerAccount);
     }
 
-    /// <summary>A right password clears the account's failures (not the address's: one's own account must not clear a guesser's record).</summary>
-    public void Succeeded(string accountName) => accounts.Remove(accountName);
+    /// <summary>
+    /// A right password clears the name's failures and those of the name from this address (not the
+    /// address's own: one's own account must not clear a guesser's record), and trusts the address for the name.
+    /// </summary>
+    public void Succeeded(string accountName, string address)
+    {
+        accounts.Remove(accountName);
+        var pair = Pair(accountName, address);
+        pairs.Remove(pair);
+        trusted.Touch(pair);
+    }
+
+    private static string Pair(string accountName, string address) => address + "\n" + accountName;
+
+    private static bool IsLocked(KeyedCounters.Counter? counter, DateTimeOffset now) => counter is not null && counter.LockedUntil > now;
 
     private void Fail(KeyedCounters table, string key, int free)
     {

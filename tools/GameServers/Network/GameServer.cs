@@ -153,7 +153,8 @@ public abstract class GameServer
 
     /// <summary>A one-way message (not a request). By default it is logged and dropped.</summary>
     private protected virtual void OnMessage(Session session, object message) =>
-        EngineLog.Warning($"{Name} server: dropped {message.GetType().Name} from {session.RemoteAddress}");
+        LogLimiter.Peers.Write(LogLevel.Warning, "dropped " + AddressOf(session), (Name, message, session.RemoteAddress),
+            static s => $"{s.Name} server: dropped {s.message.GetType().Name} from {s.RemoteAddress}");
 
     /// <summary>The answer to a request type this server has no handler for.</summary>
     private protected virtual IResponse Unhandled(Session session, IRequest request) =>
@@ -183,7 +184,8 @@ public abstract class GameServer
         catch (Exception e)
         {
             // The same outcome as a fault in a synchronous handler: logged, and this connection closes.
-            EngineLog.Error($"{Name} server: {request.GetType().Name} from {session.RemoteAddress} failed: {e}");
+            LogLimiter.Peers.Write(LogLevel.Error, "failed " + AddressOf(session), (Name, request, session.RemoteAddress, e),
+                static s => $"{s.Name} server: {s.request.GetType().Name} from {s.RemoteAddress} failed: {s.e}");
             session.Error = ErrorCore.ERR_PacketParserError;
             session.Dispose();
             return;

@@ -8,7 +8,8 @@ namespace GameServers.Security;
 /// <summary>
 /// The certificate the servers present over TLS: the operator's (two PEM files named by the
 /// settings), or one the servers make themselves at their first start and keep in their data
-/// folder. A self-made certificate is trusted by nobody; clients pin it by its SHA-256 fingerprint.
+/// folder. A self-made certificate is trusted by nobody; clients pin the SHA-256 fingerprint of its
+/// public key, and a renewal keeps the key, so a renewed certificate keeps the pin.
 /// </summary>
 internal static class ServerCertificate
 {
@@ -56,7 +57,11 @@ internal static class ServerCertificate
 
     private static void Make(string certificatePath, string keyPath, IPAddress address, DateTimeOffset now)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        // A key already there is kept (a renewal, or a first start stopped between the two files), so the
+        // pin holds; the key is written before the certificate, and only when new, so a stop between the
+        // two never leaves a certificate over another key.
+        var kept = File.Exists(keyPath);
+        using var key = kept ? ReadKey(keyPath) : ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=GameServers development", key, HashAlgorithmName.SHA256);
         var names = new SubjectAlternativeNameBuilder();
         names.AddIpAddress(address);
@@ -73,10 +78,29 @@ internal static class ServerCertificate
         using var certificate = request.CreateSelfSigned(now.AddDays(-1), now + Lifetime);
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyPath))!);
-        // The key first: a certificate file is never left without its key.
-        WriteReplacing(keyPath, key.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
+        if (!kept)
+        {
+            WriteReplacing(keyPath, key.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
+        }
+
         WriteReplacing(certificatePath, certificate.ExportCertificatePem(), ownerOnly: false);
-        EngineLog.Info($"Made the servers' certificate {certificatePath} (SHA-256 {certificate.GetCertHashString(HashAlgorithmName.SHA256)}); its key is {keyPath}.");
+        EngineLog.Info($"Made the servers' certificate {certificatePath} (public key SHA-256 {Net.TlsFingerprint.Of(certificate)}) over {(kept ? "the kept" : "a new")} key {keyPath}.");
+    }
+
+    private static ECDsa ReadKey(string keyPath)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(keyPath));
+            return key;
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            key.Dispose();
+            throw new InvalidDataException(
+                $"The servers' TLS key {keyPath} cannot be read ({e.Message}). Mend or remove it (the servers make a new key and certificate when neither exists).", e);
+        }
     }
 
     private static X509Certificate2 Read(string certificatePath, string keyPath)

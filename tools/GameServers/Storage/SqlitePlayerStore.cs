@@ -59,6 +59,8 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         {
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // The main thread waits on the store: a writer elsewhere holding it costs at most this, not the provider's 30 s.
+            DefaultTimeout = 1,
         };
         if (string.IsNullOrEmpty(builder.DataSource))
         {
@@ -66,12 +68,13 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         }
 
         var location = Path.GetFullPath(builder.DataSource);
+        CreateOwnerOnly(location);
         var connection = new SqliteConnection(builder.ToString());
         SqlitePlayerStore? store = null;
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
+            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 50;");
             Execute(connection, """
                 CREATE TABLE IF NOT EXISTS store_info (key TEXT PRIMARY KEY, value TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS accounts (
@@ -105,6 +108,26 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         }
     }
 
+    /// <summary>
+    /// Makes a missing database file readable by its owner only: it holds password hashes. SQLite gives
+    /// its journal files the mode of the database file.
+    /// </summary>
+    private static void CreateOwnerOnly(string location)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(location))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(location)!);
+        using var created = new FileStream(location, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        });
+    }
+
     public long CountAccounts() => Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM accounts"), System.Globalization.CultureInfo.InvariantCulture);
 
     public AccountRecord? Find(long accountId)
@@ -125,7 +148,10 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         return exists.ExecuteScalar() is not null;
     }
 
-    public AccountRecord Create(string name, PasswordHash password, long createdAt, Func<long, PlayerRecord> startingPlayer)
+    public AccountRecord Create(string name, PasswordHash password, long createdAt, Func<long, PlayerRecord> startingPlayer) =>
+        Writing(() => CreateNow(name, password, createdAt, startingPlayer));
+
+    private AccountRecord CreateNow(string name, PasswordHash password, long createdAt, Func<long, PlayerRecord> startingPlayer)
     {
         using var transaction = connection.BeginTransaction();
         var accountId = NextAccountId(transaction);
@@ -158,6 +184,34 @@ internal sealed class SqlitePlayerStore : IPlayerStore
     public void Save(AccountRecord account)
     {
         ArgumentNullException.ThrowIfNull(account);
+        Writing(() => SaveNow(account));
+    }
+
+    /// <summary>
+    /// Runs a write, after checking the file is still where it was opened (a deleted file or folder would
+    /// otherwise take writes that are gone at the next start); a full disk, an I/O error or a writer
+    /// elsewhere past the time-out is a <see cref="StoreUnavailableException"/>.
+    /// </summary>
+    private T Writing<T>(Func<T> write)
+    {
+        if (!File.Exists(Location))
+        {
+            throw new StoreUnavailableException($"The player store {Location} is gone (its file or folder was removed); nothing was saved.");
+        }
+
+        try
+        {
+            return write();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6 or 8 or 10 or 13 or 14)
+        {
+            // BUSY, LOCKED, READONLY, IOERR, FULL, CANTOPEN: the store, not the change, is at fault.
+            throw new StoreUnavailableException($"The player store {Location} could not save ({e.Message}); nothing was saved.", e);
+        }
+    }
+
+    private bool SaveNow(AccountRecord account)
+    {
         savePlayer.Transaction = null;
         savePlayer.Parameters[0].Value = StoreJson.Write(account.Player);
         savePlayer.Parameters[1].Value = account.AccountId;
@@ -165,6 +219,8 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         {
             throw new InvalidOperationException($"Account {account.AccountId} is not in the player store {Location}.");
         }
+
+        return true;
     }
 
     public void Dispose()
@@ -226,6 +282,15 @@ internal sealed class SqlitePlayerStore : IPlayerStore
             return;
         }
 
+        // The import is marked in its own transaction by the file's hash, so a stop between the commit
+        // and the rename is finished at the next start instead of refused as two stores.
+        var hash = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+        if (Scalar(connection, "SELECT value FROM store_info WHERE key = 'imported_json'") == hash)
+        {
+            File.Move(path, path + ImportedSuffix, overwrite: true);
+            return;
+        }
+
         var document = StoreJson.ReadDocument(path);
         if (CountAccounts() > 0)
         {
@@ -237,8 +302,17 @@ internal sealed class SqlitePlayerStore : IPlayerStore
         {
             insert.Transaction = transaction;
             var next = Math.Max(document.NextAccountId, FirstAccountId);
+            var names = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var account in document.Accounts)
             {
+                // Logins look names up in normal form C; an old file may hold them otherwise.
+                account.Name = Account.AccountRules.NormalizeName(account.Name, out _) ?? account.Name;
+                if (!names.TryAdd(account.Name, account.AccountId))
+                {
+                    throw new InvalidDataException(
+                        $"{path}: accounts {names[account.Name]} and {account.AccountId} have the same name in normal form (\"{account.Name}\"); rename one, then start again.");
+                }
+
                 Bind(insert, account);
                 insert.ExecuteNonQuery();
                 next = Math.Max(next, account.AccountId + 1);
@@ -247,6 +321,14 @@ internal sealed class SqlitePlayerStore : IPlayerStore
             setNextId.Transaction = transaction;
             setNextId.Parameters[0].Value = next.ToString(System.Globalization.CultureInfo.InvariantCulture);
             setNextId.ExecuteNonQuery();
+            using (var mark = connection.CreateCommand())
+            {
+                mark.Transaction = transaction;
+                mark.CommandText = "INSERT OR REPLACE INTO store_info (key, value) VALUES ('imported_json', $hash)";
+                mark.Parameters.AddWithValue("$hash", hash);
+                mark.ExecuteNonQuery();
+            }
+
             transaction.Commit();
         }
 

@@ -18,6 +18,12 @@ public static class LoadServerOptions
             HashingPerAddress = 1_000_000,
             HashingQueue = 1_000_000,
         };
-        return new GameServerOptions { DataFolder = dataFolder, PasswordIterations = 1000, Limits = many };
+        var defaults = Net.TransportLimits.Default;
+        var connections = defaults with
+        {
+            MaxConnectionsPerAddress = defaults.MaxConnections,
+            MaxSilentConnectionsPerAddress = defaults.MaxConnections,
+        };
+        return new GameServerOptions { DataFolder = dataFolder, PasswordIterations = 1000, Limits = many, Connections = connections };
     }
 }

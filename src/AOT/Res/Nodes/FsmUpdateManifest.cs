@@ -33,7 +33,15 @@ internal class FsmUpdateManifest : FsmNode
         else
         {
             Log.Warning(OutsideText.ForLog(operation.Error, FailureTexts.MaxErrorLength));
-            mgr.StepFailed(FailureTexts.UpdateManifest, () => _machine.ChangeState<FsmUpdateManifest>());
+            mgr.StepFailed(FailureText(operation.SignatureFailure), () => _machine.ChangeState<FsmUpdateManifest>());
         }
     }
+
+    /// <summary>A refused or uncheckable signature is no network fault: the player is told what it is.</summary>
+    private static string FailureText(ManifestSignatureFailure failure) => failure switch
+    {
+        ManifestSignatureFailure.NotTrusted => FailureTexts.ContentNotTrusted,
+        ManifestSignatureFailure.CannotCheck => FailureTexts.SignatureUncheckable,
+        _ => FailureTexts.UpdateManifest,
+    };
 }

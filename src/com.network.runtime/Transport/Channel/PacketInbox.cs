@@ -16,6 +16,7 @@ internal sealed class PacketInbox
     private readonly Action nextTurn;
     private IChannelReceiver? receiver;
     private long lastPacketAt = Environment.TickCount64;
+    private bool hasPacket;
 
     public PacketInbox(IPacketConnection connection, AService service)
     {
@@ -27,6 +28,9 @@ internal sealed class PacketInbox
 
     /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
     public long LastPacketAt => lastPacketAt;
+
+    /// <summary>True once a whole packet has been handed on.</summary>
+    public bool HasPacket => hasPacket;
 
     /// <summary>The free end of the receive buffer's last chunk, where the next receive goes; takes a chunk when none has room.</summary>
     public ArraySegment<byte> Space()
@@ -52,12 +56,16 @@ internal sealed class PacketInbox
     public void Turn(int received)
     {
         var limits = connection.Limits;
+        // The connections of one address share one channel's turn, so many connections buy no more of the main thread.
+        var share = connection.AddressShare;
+        var packetsPerTurn = Math.Max(1, limits.PacketsPerTurn / share);
+        var bytesPerTurn = Math.Max(1, limits.ReceiveBytesPerTurn / share);
         var packets = 0;
         while (!connection.IsDisposed && receiver is not null)
         {
             while (true)
             {
-                if (packets == limits.PacketsPerTurn)
+                if (packets >= packetsPerTurn)
                 {
                     Loom.PostNext(nextTurn);
                     return;
@@ -81,7 +89,7 @@ internal sealed class PacketInbox
                 return;
             }
 
-            if (received >= limits.ReceiveBytesPerTurn)
+            if (received >= bytesPerTurn)
             {
                 Loom.PostNext(nextTurn);
                 return;
@@ -126,8 +134,9 @@ internal sealed class PacketInbox
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Bytes from the peer are not ours to trust: a bad frame closes only this channel.
-            EngineLog.Error($"ip: {connection.RemoteAddress} {e}");
+            // Bytes from the peer are not ours to trust: a bad frame closes only this channel, in one line (no stack: the fault is the peer's).
+            LogLimiter.Peers.Write(LogLevel.Error, LogLimiter.SourceOf("framing", connection.RemoteAddress), (connection, e),
+                static s => $"channel {s.connection.Id} {s.connection.RemoteAddress}: bad framing, closing: {s.e.Message}");
             connection.OnError(ErrorCore.ERR_SocketError);
             return false;
         }
@@ -136,6 +145,7 @@ internal sealed class PacketInbox
     private void OnRead(MemoryStream stream)
     {
         lastPacketAt = Environment.TickCount64;
+        hasPacket = true;
         try
         {
             service.OnRead(connection.Id, stream);
@@ -143,7 +153,8 @@ internal sealed class PacketInbox
         catch (Exception e)
         {
             // Decoding or handling failed: the stream can no longer be trusted, so the channel closes.
-            EngineLog.Error($"{connection.RemoteAddress} {stream.Length} {e}");
+            LogLimiter.Peers.Write(LogLevel.Error, LogLimiter.SourceOf("read", connection.RemoteAddress), (connection, stream.Length, e),
+                static s => $"{s.connection.RemoteAddress} {s.Length} {s.e}");
             connection.OnError(ErrorCore.ERR_PacketParserError);
         }
     }

@@ -9,6 +9,7 @@ namespace Net;
 /// </summary>
 internal sealed class PacketOutbox
 {
+    private const int MinimumSendShare = 128 * 1024;
     private readonly CircularBuffer buffer = new();
     private readonly byte[] sizeCache = new byte[10];
     private readonly IPacketConnection connection;
@@ -42,11 +43,14 @@ internal sealed class PacketOutbox
         }
 
         var framed = PacketWriter.Measure(service.ServiceType, stream);
-        var limit = connection.Limits.SendBufferLimit;
+        // The connections of one address share one channel's send limit (down to a floor that still holds a whole packet).
+        var full = connection.Limits.SendBufferLimit;
+        var limit = Math.Min(full, Math.Max(MinimumSendShare, full / connection.AddressShare));
         if (buffer.Length + framed > limit)
         {
             // A peer that does not read would otherwise make this buffer grow without end.
-            EngineLog.Warning($"channel {connection.Id} {connection.RemoteAddress}: {buffer.Length} bytes wait to be sent and {framed} more would pass the send limit of {limit}; closing");
+            LogLimiter.Peers.Write(LogLevel.Warning, LogLimiter.SourceOf("send limit", connection.RemoteAddress), (connection, buffer.Length, framed, limit),
+                static s => $"channel {s.connection.Id} {s.connection.RemoteAddress}: {s.Length} bytes wait to be sent and {s.framed} more would pass the send limit of {s.limit}; closing");
             connection.OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
             return;
         }

@@ -62,6 +62,14 @@ internal sealed class TlsChannel : AChannel, IPacketConnection
 
     TransportLimits IPacketConnection.Limits => Service.Limits;
 
+    int IPacketConnection.AddressShare => Service.AddressShare(this);
+
+    internal override bool IsSilent => !IsAuthenticated || !Inbox.HasPacket;
+
+    internal override long LastPacketAt => Inbox.LastPacketAt;
+
+    internal override bool PeerHasClosed() => PeerHasClosed(socket);
+
     /// <summary>
     /// Frames a message buffer (positioned at 0) into the send buffer; it leaves with the service's next
     /// update. A message that would take the send buffer past <see cref="TransportLimits.SendBufferLimit"/>
@@ -133,7 +141,8 @@ internal sealed class TlsChannel : AChannel, IPacketConnection
             var reason = certificateCheck?.Rejection ?? failure.Message;
             if (TlsHandshake.IsPeerFailure(failure))
             {
-                EngineLog.Warning($"TLS handshake with {RemoteAddress} failed ({error}): {reason}");
+                LogLimiter.Peers.Write(LogLevel.Warning, LogLimiter.SourceOf("handshake", RemoteAddress), (RemoteAddress, error, reason),
+                    static s => $"TLS handshake with {s.RemoteAddress} failed ({s.error}): {s.reason}");
             }
             else
             {

@@ -2,8 +2,8 @@ namespace Net;
 
 /// <summary>
 /// How a client checks the server of a TLS connection. Either the server's certificate is pinned by
-/// its SHA-256 fingerprint (<see cref="CertificateFingerprint"/>: exactly that certificate is
-/// accepted, for example a development server's self-made one), or the system's trust store must
+/// the SHA-256 fingerprint of its public key (<see cref="CertificateFingerprint"/>, <see cref="TlsFingerprint"/>:
+/// a certificate over exactly that key is accepted, for example a development server's self-made one, renewed or not), or the system's trust store must
 /// vouch for a certificate valid for <see cref="TargetHost"/>. No setting accepts a certificate unchecked.
 /// </summary>
 public sealed record TlsClientOptions
@@ -19,7 +19,7 @@ public sealed record TlsClientOptions
     public static TlsClientOptions SystemTrust { get; } = new();
 
     /// <summary>
-    /// The SHA-256 fingerprint of the one certificate the server may present (64 hexadecimal digits,
+    /// The SHA-256 fingerprint of the public key the server's certificate must carry (64 hexadecimal digits,
     /// optionally in ':'-separated pairs; kept upper-case without separators); null for the system's trust.
     /// </summary>
     /// <exception cref="FormatException">The value is not a SHA-256 fingerprint.</exception>

@@ -4,15 +4,16 @@ using System.Security.Cryptography.X509Certificates;
 namespace Net;
 
 /// <summary>
-/// The SHA-256 fingerprint of a certificate (of its whole DER encoding), written as 64 hexadecimal
-/// digits. The form a server prints and a client pins.
+/// The SHA-256 fingerprint of a certificate's public key (of its DER SubjectPublicKeyInfo), written as
+/// 64 hexadecimal digits. The form a server prints and a client pins: a certificate renewed over the
+/// same key keeps it, so clients pinned to it go on connecting.
 /// </summary>
 public static class TlsFingerprint
 {
     /// <summary>Bytes of a SHA-256 digest.</summary>
     public const int Length = SHA256.HashSizeInBytes;
 
-    /// <summary>The fingerprint of <paramref name="certificate"/> as 64 upper-case hexadecimal digits.</summary>
+    /// <summary>The fingerprint of <paramref name="certificate"/>'s public key as 64 upper-case hexadecimal digits.</summary>
     public static string Of(X509Certificate certificate)
     {
         ArgumentNullException.ThrowIfNull(certificate);
@@ -41,5 +42,14 @@ public static class TlsFingerprint
     internal static bool Matches(X509Certificate certificate, ReadOnlySpan<byte> expected) =>
         CryptographicOperations.FixedTimeEquals(Digest(certificate), expected);
 
-    private static byte[] Digest(X509Certificate certificate) => SHA256.HashData(certificate.GetRawCertData());
+    private static byte[] Digest(X509Certificate certificate)
+    {
+        if (certificate is X509Certificate2 full)
+        {
+            return SHA256.HashData(full.PublicKey.ExportSubjectPublicKeyInfo());
+        }
+
+        using var loaded = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        return SHA256.HashData(loaded.PublicKey.ExportSubjectPublicKeyInfo());
+    }
 }

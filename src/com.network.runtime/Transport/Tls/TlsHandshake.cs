@@ -16,14 +16,26 @@ internal static class TlsHandshake
         Socket socket, IPEndPoint remote, TlsClientOptions options, ServerCertificateCheck check, string targetHost, CancellationToken closing)
     {
         await socket.ConnectAsync(remote, closing).ConfigureAwait(false);
-        var client = new SslClientAuthenticationOptions { TargetHost = targetHost, RemoteCertificateValidationCallback = check.Validate };
+        var client = new SslClientAuthenticationOptions
+        {
+            TargetHost = targetHost,
+            RemoteCertificateValidationCallback = check.Validate,
+            EnabledSslProtocols = TlsPolicy.Protocols,
+            CipherSuitesPolicy = TlsPolicy.CipherSuites,
+        };
         return await AuthenticateAsync(socket, options.HandshakeTimeout, closing, (stream, limit) => stream.AuthenticateAsClientAsync(client, limit)).ConfigureAwait(false);
     }
 
     /// <summary>Authenticates this side as the server on an accepted socket; the stream owns the socket.</summary>
     public static Task<SslStream> AcceptAsync(Socket socket, TlsServerOptions options, SslStreamCertificateContext certificate, CancellationToken closing)
     {
-        var server = new SslServerAuthenticationOptions { ServerCertificateContext = certificate, ClientCertificateRequired = false };
+        var server = new SslServerAuthenticationOptions
+        {
+            ServerCertificateContext = certificate,
+            ClientCertificateRequired = false,
+            EnabledSslProtocols = TlsPolicy.Protocols,
+            CipherSuitesPolicy = TlsPolicy.CipherSuites,
+        };
         return AuthenticateAsync(socket, options.HandshakeTimeout, closing, (stream, limit) => stream.AuthenticateAsServerAsync(server, limit));
     }
 

@@ -38,18 +38,7 @@ public sealed class TlsService : AService
         serverOptions = options;
         // Built once: the chain is not looked up again for every handshake.
         certificate = SslStreamCertificateContext.Create(options.Certificate, additionalCertificates: null, offline: true);
-        acceptor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        acceptor.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        try
-        {
-            acceptor.Bind(endpoint);
-            acceptor.Listen(1000);
-        }
-        catch
-        {
-            acceptor.Close();
-            throw;
-        }
+        acceptor = ListenSocket.Open(endpoint);
 
         Loom.PostNext(AcceptNext);
     }
@@ -59,6 +48,9 @@ public sealed class TlsService : AService
 
     /// <summary>Accepted channels open now, those still in their handshake included.</summary>
     public int AcceptedCount => channels.AcceptedCount;
+
+    /// <summary>Accepted channels open from the channel's address (1 for a channel this side opened).</summary>
+    internal int AddressShare(AChannel channel) => channels.AddressShare(channel);
 
     /// <summary>Channels that have new data to send.</summary>
     internal SendStarts NeedStartSend => channels.NeedStartSend;
@@ -174,7 +166,7 @@ public sealed class TlsService : AService
             return false;
         }
 
-        if (!guard.Admit(accept.Result, channels.AcceptedCount, Limits))
+        if (!guard.Admit(accept.Result, channels.MakeRoom(this, TService.RemoteOf(accept.Result), Limits), channels.AcceptedCount, Limits))
         {
             return true;
         }
