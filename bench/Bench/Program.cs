@@ -11,14 +11,10 @@ namespace Bench;
 /// image memory from content with <c>... -- sprites</c> (in a window); the published client beside a minimal
 /// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
-<<<<<<< HEAD
-/// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; a 50 MB
-/// download at 60 frames a second beside the in-memory fetch with <c>... -- download60 [--runs 9]</c>; server memory per
-/// idle connection beside the echo server with <c>... -- idlesessions [--sessions 2000] [--runs 3]</c>.
-=======
 /// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
-/// player beside attacks from another address with <c>... -- abuse</c>.
->>>>>>> main
+/// player beside attacks from another address with <c>... -- abuse</c>; a 50 MB download at 60 frames a second
+/// beside the in-memory fetch with <c>... -- download60 [--runs 9]</c>; server memory per idle connection beside
+/// the echo server with <c>... -- idlesessions [--sessions 1000] [--runs 5]</c>.
 /// </summary>
 public static class Program
 {

@@ -32,8 +32,11 @@ internal static class DownloadAtFrameRateRun
             watch.Restart();
             content.FetchIntoFiles();
             var saved = watch.Elapsed.TotalMilliseconds;
+            // Which download goes first alternates, so neither always follows the files just written.
+            var spunFirst = round % 2 != 0;
+            var spun = spunFirst ? Download(content, 0) : default;
             var (workEnd, seenEnd, frames, reports) = Download(content, 60);
-            var (_, spunEnd, _, _) = Download(content, 0);
+            var spunEnd = (spunFirst ? spun : Download(content, 0)).Seen;
             if (round < 0)
             {
                 continue;

@@ -24,7 +24,8 @@ internal static class IdleSessionsRun
         using var host = new NetworkBenchHost(targetFrameRate: 200);
         host.Client.Init(new IPEndPoint(IPAddress.Loopback, 0), SessionStreamDispatcherType.SessionStreamDispatcherServerOuter);
         var service = (TService)host.Client.Service!;
-        service.Limits = service.Limits with { MaxConnections = sessions * 2 };
+        // Every connection comes from 127.0.0.1 and stays silent, which the per-address bounds exist to refuse.
+        service.Limits = service.Limits with { MaxConnections = sessions * 2, MaxConnectionsPerAddress = sessions * 2, MaxSilentConnectionsPerAddress = sessions * 2 };
         var results = new Dictionary<string, List<(double Heap, double Resident)>> { ["floor"] = [], ["echo"] = [], ["library"] = [] };
         for (var round = -1; round < runs; round++)
         {
