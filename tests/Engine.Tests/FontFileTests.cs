@@ -7,7 +7,7 @@ public sealed class FontFileTests
     [Theory]
     [InlineData("正在启动游戏 正在准备资源 正在初始化资源 正在检查网络 正在检查版本 正在检查更新列表")]
     [InlineData("正在创建下载 正在下载资源 下载成功 正在初始化热更 正在清理缓存 游戏加载成功")]
-    [InlineData("文件数量:3/10 总大小:300/1000 bytes")]
+    [InlineData("文件数量:3/10 总大小:0.05 / 0.25 MB kB GB")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ abcdefghijklmnopqrstuvwxyz 0123456789 .,:;!?%/()[]-+=")]
     public void TheShippedFontHasEveryGlyphTheLauncherShows(string text)
     {

@@ -81,6 +81,17 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         Assert.Contains("金币 +100", game.ResultView!.ShownText);
         Assert.Contains($"金币 {coinsBefore} → {coinsBefore + rules.WinCoins}", game.ResultView.ShownText);
 
+        // The coin counter counts up from the old balance to the new one, never past it.
+        Assert.InRange(game.ResultView.ShownCoins, coinsBefore, coinsBefore + rules.WinCoins - 1);
+        var seen = new HashSet<int>();
+        world.RunUntil(() =>
+        {
+            seen.Add(game.ResultView.ShownCoins);
+            return game.ResultView.ShownCoins == coinsBefore + rules.WinCoins;
+        }, "the counter to reach the new balance");
+        Assert.True(seen.Count > 2, "the counter jumped instead of counting: " + string.Join(",", seen));
+        Assert.All(seen, c => Assert.InRange(c, coinsBefore, coinsBefore + rules.WinCoins));
+
         world.Click(game.ResultView.BackButton!);
         world.WaitForLobby();
         world.RunFrames(1);
@@ -106,11 +117,13 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         world.Click(game.LobbyView!.StartButton!);
         Assert.True(world.Client.Busy);
         world.RunUntil(() => !world.Client.Busy, "the answer to the level start");
-        Assert.Equal("体力不足\nStarting a level costs 31 stamina.", world.Client.Notice);
+        Assert.Equal("体力不足", world.Client.Notice);
         Assert.Equal(GameState.Lobby, world.Client.State);
         Assert.False(world.Client.Busy);
         world.RunFrames(2);
-        Assert.Contains("体力不足 Starting a level costs 31 stamina.", game.LobbyView.ShownText);
+        Assert.Contains("体力不足", game.LobbyView.ShownText);
+        Assert.DoesNotContain("stamina", game.LobbyView.ShownText, StringComparison.Ordinal);
+        Assert.Contains(Engine.Log, e => e.Text.Contains("The server said: Starting a level costs 31 stamina.", StringComparison.Ordinal));
     }, options => options with { Rules = options.Rules with { LevelStaminaCost = options.Rules.MaxStamina + 1 } });
 
     [Fact]
@@ -194,7 +207,7 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         }
 
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.Equal(message + "\nProtocol version 1 is not the server's 2.", world.Client.StatusText);
+        Assert.Equal(message, world.Client.StatusText);
         Assert.False(world.Client.OfferNewAccount);
     }, options => options with { ProtoVersion = serverProtoVersion });
 
@@ -210,7 +223,7 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         new AccountStore().Remember(new GameAccount(first.AccountName, "a password the server does not know"));
         game = world.StartGame();
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.Equal("账号信息有误或已失效\nWrong account name or password.", world.Client.StatusText);
+        Assert.Equal("账号信息有误或已失效", world.Client.StatusText);
         Assert.True(world.Client.OfferNewAccount);
         world.RunFrames(1);
         Assert.True(game.MessageView!.NewAccountButton!.GameObject.ActiveInHierarchy);
@@ -251,12 +264,13 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     }, options => options with { PasswordIterations = 3_000_000 });
 
     [Fact]
-    public void ALoginLockedOutByFailuresShowsTheServersRefusal() => WithGame(world =>
+    public void ALoginLockedOutByFailuresShowsTheGamesTextAndLogsTheServersRefusal() => WithGame(world =>
     {
         new AccountStore().Remember(new GameAccount("catnobody", "wrong password"));
         world.StartGame();
         world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.StartsWith("账号信息有误或已失效\nToo many failed logins; try again later.", world.Client.StatusText, StringComparison.Ordinal);
+        Assert.Equal("账号信息有误或已失效", world.Client.StatusText);
+        Assert.Contains(Engine.Log, e => e.Text.Contains("The server said: Too many failed logins; try again later.", StringComparison.Ordinal));
     }, options => options with { Limits = options.Limits with { FailedLoginsPerAccount = 1 } });
 
     [Fact]

@@ -9,12 +9,12 @@ public sealed class GameErrorsTests
     public static TheoryData<string, int, string?, string> Texts => new()
     {
         { nameof(GameFailure.Refused), ErrorCode.ERR_LoginInfoError, null, "账号信息有误或已失效" },
-        { nameof(GameFailure.Refused), ErrorCode.ERR_LoginInfoError, "Wrong account name or password.", "账号信息有误或已失效\nWrong account name or password." },
+        { nameof(GameFailure.Refused), ErrorCode.ERR_LoginInfoError, "Wrong account name or password.", "账号信息有误或已失效" },
         { nameof(GameFailure.Refused), ErrorCode.ERR_VersionMatchError, null, "客户端版本与服务器不一致，请更新游戏" },
         { nameof(GameFailure.Refused), ErrorCode.ERR_NetWorkError, null, "服务器网络异常，请稍后再试" },
         { nameof(GameFailure.Refused), GameErrors.AccountNameTaken, null, "账号名已被占用" },
         { nameof(GameFailure.Refused), GameErrors.AccountInfoInvalid, null, "账号名或密码不符合要求" },
-        { nameof(GameFailure.Refused), GameErrors.TooManyRequests, "Too many registrations from this address; try again later.", "操作过于频繁，请稍后再试\nToo many registrations from this address; try again later." },
+        { nameof(GameFailure.Refused), GameErrors.TooManyRequests, "Too many registrations from this address; try again later.", "操作过于频繁，请稍后再试" },
         { nameof(GameFailure.Refused), GameErrors.RequestInvalid, null, "请求无效" },
         { nameof(GameFailure.Refused), GameErrors.NotEnoughStamina, null, "体力不足" },
         { nameof(GameFailure.Refused), GameErrors.LevelNotStarted, null, "关卡尚未开始" },
@@ -24,7 +24,7 @@ public sealed class GameErrorsTests
         // The server's own 200001 is a refusal it sent, not a missing answer.
         { nameof(GameFailure.Refused), ErrorCore.ERR_Cancel, null, "请求被服务器拒绝（200001）" },
         { nameof(GameFailure.ServerError), 5, null, "服务器出错了（5），请稍后再试" },
-        { nameof(GameFailure.ServerError), -1, "db down", "服务器出错了（-1），请稍后再试\ndb down" },
+        { nameof(GameFailure.ServerError), -1, "db down", "服务器出错了（-1），请稍后再试" },
         { nameof(GameFailure.TimedOut), ErrorCore.ERR_Cancel, null, "服务器没有响应，请稍后再试" },
         { nameof(GameFailure.ConnectionLost), (int)SocketError.ConnectionRefused, null, "无法连接服务器（10061）" },
         { nameof(GameFailure.ConnectionLost), ErrorCore.ERR_PeerDisconnect, null, "与服务器的连接中断了（100208）" },
@@ -43,14 +43,11 @@ public sealed class GameErrorsTests
         Assert.Equal(expected, GameErrors.Describe(new GameException(Enum.Parse<GameFailure>(failure), code, "log text", serverMessage)));
 
     [Fact]
-    public void AServersLongOrManyLinedMessageIsShownOnOneCutLine()
+    public void AServersOwnTextIsNeverShownOnlyTheGamesTextForItsCode()
     {
-        var text = GameErrors.Describe(new GameException(GameFailure.Refused, 200777, "log", "line one\nline two\u202E" + new string('x', 500)));
-        var shown = text.Split('\n')[1];
-        Assert.StartsWith("line one line two ", shown);
-        Assert.EndsWith(TextFit.Ellipsis, shown);
-        Assert.True(shown.Length <= GameErrors.ServerMessageWidth);
-        Assert.Equal(2, text.Split('\n').Length);
+        var text = GameErrors.Describe(new GameException(GameFailure.Refused, GameErrors.NotEnoughStamina, "log", "Starting a level costs 5 stamina.\nline two" + new string('x', 500)));
+
+        Assert.Equal("体力不足", text);
     }
 
     [Theory]

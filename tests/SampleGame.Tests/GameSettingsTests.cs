@@ -59,7 +59,10 @@ public sealed class GameSettingsTests(EngineFixture engine) : IDisposable
         var config = new GameObject("Config").AddComponent<TempConfig>();
         try
         {
-            Assert.Null(GameSettings.Resolve(config, null).ServerTls);
+            // The scene asset's default is TLS with a certificate the system trusts, never plain TCP.
+            var byDefault = GameSettings.Resolve(config, null).ServerTls;
+            Assert.NotNull(byDefault);
+            Assert.Null(byDefault.CertificateFingerprint);
 
             config.AccountServerTls = pinned.ToLowerInvariant();
             Assert.Equal(pinned, GameSettings.Resolve(config, null).ServerTls?.CertificateFingerprint);

@@ -40,6 +40,38 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
             Assert.True(File.Exists(shot), run.Output);
         });
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is nearly empty");
+
+        // The 450 x 800 window shows the canvas at 0.625. The art comes from the downloaded atlases:
+        // the orange cat (fur #F29A3A) in its box of the cat card, the coin (#FFC93C) in the player card.
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(Count(image, 26, 200, 139, 312, c => Near(c, (242, 154, 58), 24)) > 1500, "no orange cat where the cat is");
+            Assert.Equal(0, Count(image, 150, 200, 420, 312, c => Near(c, (242, 154, 58), 12)));
+            Assert.True(Count(image, 33, 134, 62, 162, c => Near(c, (255, 201, 60), 24)) > 150, "no coin icon");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int by) =>
+        Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
+
+    private static int Count(Raylib_cs.Image image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                n += match((c.R, c.G, c.B)) ? 1 : 0;
+            }
+        }
+
+        return n;
     }
 
     private void StartTwice(GameWorld world, ContentServer content)

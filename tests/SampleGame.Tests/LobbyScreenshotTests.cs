@@ -27,11 +27,10 @@ public sealed class LobbyScreenshotTests(EngineFixture engine) : GameTest(engine
             // 360 x 640 shows the 720 x 1280 canvas at half size; rows count from the top.
             Assert.Equal((360, 640), (image.Width, image.Height));
 
-            // The backdrop, the player card panel and the start button in their colours.
-            // (Panels are slightly see-through over the backdrop.)
+            // The backdrop shows outside the panels; the panels and buttons are pictures of the downloaded
+            // art (checked through the launcher in LauncherEndToEndTests), not drawn in this harness.
             Assert.True(Close(Rgb(image, 5, 630), (18, 52, 86)), $"backdrop {Rgb(image, 5, 630)}");
-            Assert.True(Close(Rgb(image, 20, 70), (12, 36, 62)), $"player card {Rgb(image, 20, 70)}");
-            Assert.True(Close(Rgb(image, 100, 500), (240, 180, 41)), $"start button {Rgb(image, 100, 500)}");
+            Assert.False(Close(Rgb(image, 100, 500), (18, 52, 86)), $"no start button {Rgb(image, 100, 500)}");
 
             // Texts are drawn: the title (accent glyphs), the player's name and the cats list (light glyphs).
             Assert.True(Count(image, 0, 5, 360, 35, Accent) > 100, "no title glyphs");

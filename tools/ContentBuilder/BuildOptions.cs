@@ -42,6 +42,9 @@ public sealed record BuildOptions
     /// <summary>Location prefixes of files stored with a 32-byte offset.</summary>
     public IReadOnlyList<string> OffsetPrefixes { get; init; } = [];
 
+    /// <summary>When set, the PNGs drawn from the content's SVG art are also written here, one folder per art folder.</summary>
+    public string? ArtStagingFolder { get; init; }
+
     /// <summary>When set, the package is also copied into this built-in content folder of a client (under "content/{package}").</summary>
     public string? BuiltinContentFolder { get; init; }
 

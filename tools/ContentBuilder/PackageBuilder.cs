@@ -147,6 +147,11 @@ public static partial class PackageBuilder
             Claim(sources, location, () => (byte[])bytes.Clone());
         }
 
+        foreach (var (location, bytes) in Art.ArtFolder.BuildAtlases(root, options.ArtStagingFolder, progress))
+        {
+            Claim(sources, location, () => (byte[])bytes.Clone());
+        }
+
         AddAssemblies(sources, options.HotUpdateAssemblies, HotUpdateFolder, HotUpdateListLocation,
             path => AssemblyCipher.Encrypt(File.ReadAllBytes(path), options.AssemblyKey, options.AssemblyIv));
         AddAssemblies(sources, options.AotMetadataAssemblies, AotFolder, AotListLocation, File.ReadAllBytes);

@@ -16,7 +16,7 @@ if (args is ["keys", .. var keyArgs])
 
 try
 {
-    var options = BuilderSettings.Load(args);
+    var options = BuilderSettings.Load(args, Console.WriteLine);
     var result = PackageBuilder.Build(options, Console.WriteLine);
     Console.WriteLine($"Done: {result.FileCount} files, {result.TotalBytes} bytes, package version {result.PackageVersion}.");
     return 0;
@@ -25,7 +25,8 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidDataEx
 {
     Console.Error.WriteLine("ContentBuilder: " + e.Message);
     Console.Error.WriteLine("Usage: ContentBuilder --Source <content folder> --Output <publish folder> --Version <a.b.c.d> "
-        + "[--HotUpdate a.dll;b.dll] [--Aot x.dll] [--Platform PC|Android|IOS] [--BuiltinContent <dir> --BuiltinResources <dir>]");
+        + "(--GameProject Game.csproj | --HotUpdate a.dll;b.dll [--Aot x.dll] | --NoGameCode true) "
+        + "[--Platform PC|Android|IOS] [--BuiltinContent <dir> --BuiltinResources <dir>] [--ArtStaging <dir>]");
     Console.Error.WriteLine("       ContentBuilder keys --out <folder>   (new signing key pair and content keys)");
     return 1;
 }

@@ -50,7 +50,7 @@ public sealed class GameStart : Component
         {
             SetupError = e.Message;
             EngineLog.Error("SampleGame: the game cannot start: " + e.Message);
-            MessageView?.ShowSetupError("游戏无法启动：" + e.Message);
+            MessageView?.ShowSetupError(GameTexts.CannotStart + e.Message);
         }
 
         foreach (var view in Views())

@@ -15,7 +15,7 @@ public sealed class TempConfig : Component
     /// How connections to the servers are secured: "off" (plain TCP), "on" (TLS, a certificate the
     /// system trusts) or the SHA-256 fingerprint of the servers' certificate (TLS, exactly that one).
     /// </summary>
-    public string AccountServerTls { get; set; } = ServerSecurity.Off;
+    public string AccountServerTls { get; set; } = ServerSecurity.On;
 
     /// <summary>The name the servers' certificate must be valid for under "on"; empty for the server's address.</summary>
     public string AccountServerTlsHost { get; set; } = "";

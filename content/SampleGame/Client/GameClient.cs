@@ -40,7 +40,7 @@ internal sealed class GameClient : IDisposable
     public GameState State { get; private set; } = GameState.LoggingIn;
 
     /// <summary>The login step under way, or why the game is offline.</summary>
-    public string StatusText { get; private set; } = "正在启动游戏";
+    public string StatusText { get; private set; } = GameTexts.Starting;
 
     /// <summary>A short message for the lobby (a refused request, a changed name...).</summary>
     public string Notice { get; private set; } = "";
@@ -88,7 +88,7 @@ internal sealed class GameClient : IDisposable
 
         var current = NewRun();
         State = GameState.LoggingIn;
-        StatusText = "正在连接服务器";
+        StatusText = GameTexts.Connecting;
         Notice = "";
         Busy = true;
         Changed();
@@ -161,8 +161,8 @@ internal sealed class GameClient : IDisposable
         if (Gate is { IsDisposed: true } lost && State is GameState.Lobby or GameState.Playing or GameState.Result)
         {
             GoOffline(lost.Error == ErrorCore.ERR_SessionSendOrRecvTimeout
-                ? $"服务器长时间没有响应，连接已断开（{lost.Error}）"
-                : $"与服务器的连接已断开（{lost.Error}）");
+                ? GameTexts.ServerSilent(lost.Error)
+                : GameTexts.ConnectionClosed(lost.Error));
             return;
         }
 
@@ -182,7 +182,7 @@ internal sealed class GameClient : IDisposable
         EngineLog.Error("SampleGame: " + fault);
         if (!disposed)
         {
-            GoOffline("游戏出现了意外错误，请重新登录");
+            GoOffline(GameTexts.UnexpectedError);
         }
     }
 
@@ -243,7 +243,7 @@ internal sealed class GameClient : IDisposable
         Login = login;
         ping = new Ping(login.Gate) { Id = login.PlayerId, OnPingRecalculated = _ => PingCount++ };
         login.Gate.ping = ping;
-        StatusText = "正在读取玩家数据";
+        StatusText = GameTexts.LoadingPlayer;
         Changed();
         try
         {
@@ -256,7 +256,7 @@ internal sealed class GameClient : IDisposable
             PlayerData = data;
             State = GameState.Lobby;
             Busy = false;
-            Notice = login.IsNewAccount ? "欢迎来到猫岛！" : "欢迎回来！";
+            Notice = login.IsNewAccount ? GameTexts.WelcomeNew : GameTexts.WelcomeBack;
             EngineLog.Info($"SampleGame: {login.AccountName} is in the lobby as player {login.PlayerId}.");
             Changed();
         }
@@ -368,7 +368,7 @@ internal sealed class GameClient : IDisposable
             player.playerName = newName;
         }
 
-        Notice = answer.isSuccess ? "改名成功：" + newName : "改名失败";
+        Notice = answer.isSuccess ? GameTexts.Renamed(newName) : GameTexts.RenameFailed;
         Busy = false;
         Changed();
     }
@@ -381,7 +381,8 @@ internal sealed class GameClient : IDisposable
             return;
         }
 
-        EngineLog.Warning($"SampleGame: the {what} failed ({e.Failure}): {e.Message}");
+        EngineLog.Warning($"SampleGame: the {what} failed ({e.Failure}): {e.Message}"
+            + (e.ServerMessage is { } said ? " The server said: " + TextFit.Line(said, GameErrors.ServerMessageWidth) : ""));
         if (offline || Gate is null or { IsDisposed: true })
         {
             GoOffline(GameErrors.Describe(e));

@@ -55,7 +55,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
 
     private async NetTask<GateLogin> RunChainAsync()
     {
-        Step("正在连接账号服务器");
+        Step(GameTexts.ConnectingAccount);
         Engine.EngineLog.Info($"SampleGame: logging in at {settings.AccountServer} over {ServerSecurity.Describe(settings.ServerTls)}.");
         var accountSession = network.Create(settings.AccountServer, settings.ServerTls);
         this.accountSession = accountSession;
@@ -65,7 +65,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
             var isNew = account is null;
             account ??= await RegisterAsync(accountSession);
 
-            Step("正在登录账号");
+            Step(GameTexts.LoggingIn);
             A2C_LoginAccount login;
             try
             {
@@ -85,7 +85,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
                 throw;
             }
 
-            Step("正在获取服务器信息");
+            Step(GameTexts.FetchingServers);
             var realmKey = await Rpc.Call<A2C_GetRealmkey>(accountSession, new C2A_GetRealmkey
             {
                 Token = login.Token,
@@ -94,10 +94,10 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
             }, settings.CallTimeoutMs);
             accountSession.Dispose();
 
-            Step("正在进入游戏大区");
+            Step(GameTexts.EnteringRealm);
             var gateKey = await LoginRealmAsync(AddressOf(realmKey.RealmAddress, "realm server"), login.AccountId, realmKey.Realmkey);
 
-            Step("正在进入游戏");
+            Step(GameTexts.EnteringGame);
             var gate = network.Create(AddressOf(gateKey.GateAddress, "gate server"), settings.ServerTls);
             try
             {
@@ -124,7 +124,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
 
     private async NetTask<GameAccount> RegisterAsync(Session accountSession)
     {
-        Step("正在注册新账号");
+        Step(GameTexts.Registering);
         for (var attempt = 1; ; attempt++)
         {
             var account = GameAccount.CreateNew();

@@ -20,7 +20,7 @@ internal static class GameErrors
     /// <summary>The code of an answer that is not of the expected type.</summary>
     public const int UnexpectedAnswer = ErrorCore.ERR_RpcFail;
 
-    /// <summary>The longest part of a server's own text that is shown, in half-width characters.</summary>
+    /// <summary>The longest part of a server's own text that is written to the log, in half-width characters.</summary>
     public const int ServerMessageWidth = 60;
 
     /// <summary>What the player is told when a server refuses a request with one of these codes.</summary>
@@ -55,7 +55,10 @@ internal static class GameErrors
         [KickedByServer] = "你已被服务器请出游戏",
     };
 
-    /// <summary>What the player is told about a failed request: what happened, then the server's own text when it sent one.</summary>
+    /// <summary>
+    /// What the player is told about a failed request: the game's own text for what happened and its
+    /// code. The server's own text (in the server's language) goes to the log only.
+    /// </summary>
     public static string Describe(GameException e)
     {
         var code = e.Code;
@@ -69,7 +72,7 @@ internal static class GameErrors
             GameFailure.Disconnected => Kicks.GetValueOrDefault(code) ?? $"服务器断开了连接（{code}）",
             _ => "服务器的回应无法识别",
         };
-        return e.ServerMessage is { } message ? text + "\n" + TextFit.Line(message, ServerMessageWidth) : text;
+        return text;
     }
 
     /// <summary>What the player is told when the gate removes them.</summary>

@@ -43,11 +43,11 @@ internal sealed class GameTables
         });
     }
 
-    public string CatName(int id) => Cats.TryGetValue(id, out var cat) && cat.name.Length > 0 ? cat.name : $"猫咪#{id}";
+    public string CatName(int id) => Cats.TryGetValue(id, out var cat) && cat.name.Length > 0 ? cat.name : GameTexts.UnknownCat(id);
 
     public string CatDescription(int id) => Cats.TryGetValue(id, out var cat) ? cat.desc : "";
 
-    public string PropName(int id) => Props.TryGetValue(id, out var prop) && prop.name.Length > 0 ? prop.name : $"道具#{id}";
+    public string PropName(int id) => Props.TryGetValue(id, out var prop) && prop.name.Length > 0 ? prop.name : GameTexts.UnknownProp(id);
 
     public string SkinName(int id) => Skins.TryGetValue(id, out var skin) && skin.skinName.Length > 0 ? skin.skinName : "";
 

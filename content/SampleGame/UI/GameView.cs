@@ -9,6 +9,7 @@ namespace SampleGame;
 /// </summary>
 public abstract class GameView : Component
 {
+    private readonly List<Engine.Graphics.AtlasHandle> heldAtlases = [];
     private int seenVersion = -1;
 
     internal GameClient? Client { get; private set; }
@@ -56,6 +57,23 @@ public abstract class GameView : Component
 
         Animate(client);
     }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        foreach (var atlas in heldAtlases)
+        {
+            atlas.Release();
+        }
+
+        heldAtlases.Clear();
+    }
+
+    /// <summary>
+    /// Keeps an atlas loaded while the screen lives: an animation switches its pictures' sprites every
+    /// few frames, and each switch lets go of the atlas, which would otherwise unload and load again.
+    /// </summary>
+    private protected void HoldAtlas(string name) => heldAtlases.Add(Engine.Graphics.Atlases.Load(name));
 
     private protected abstract void Build(GameClient client);
 

@@ -7,6 +7,10 @@ namespace SampleGame;
 public sealed class LevelView : GameView
 {
     private readonly List<UIButton> fishButtons = [];
+    private readonly List<UIImage> fishPictures = [];
+    private int shownFrame = -1;
+    private MiniGame? soundedLevel;
+    private int soundedCaught;
     private UIText? header;
     private UIText? progress;
     private int shownTenths = -1;
@@ -19,10 +23,11 @@ public sealed class LevelView : GameView
     {
         header = Widgets.Text(Widgets.Band(GameObject, "Header", 0.9f, 0.97f), "", 40, Widgets.Accent);
         progress = Widgets.Text(Widgets.Band(GameObject, "Progress", 0.82f, 0.88f), "", 32, Color.White);
+        HoldAtlas("Fish");
         var pond = MiniGame.Pond;
         var water = Widgets.Box(GameObject, "Pond", Vector2.Zero, Vector2.Zero, new Vector2(pond.XMin, pond.YMin), new Vector2(pond.XMax, pond.YMax));
-        Widgets.Image(water, new Color(40, 110, 160));
-        Widgets.Text(Widgets.Band(GameObject, "Hint", 0.12f, 0.18f), "点击游动的小鱼把它们钓上来！", 28, Widgets.Light);
+        Widgets.Picture(water, "Lake/lake");
+        Widgets.Text(Widgets.Band(GameObject, "Hint", 0.12f, 0.18f), GameTexts.LevelHint, 28, Widgets.Light);
     }
 
     private protected override void Refresh(GameClient client)
@@ -32,11 +37,14 @@ public sealed class LevelView : GameView
             return;
         }
 
-        header!.Text = $"第{level.LevelId}关  {client.Tables.CatName(client.Player?.curSelectActorID ?? 0)}出发钓鱼";
+        header!.Text = GameTexts.LevelHeader(level.LevelId, client.Tables.CatName(client.Player?.curSelectActorID ?? 0));
         while (fishButtons.Count < level.Fish.Count)
         {
             var index = fishButtons.Count;
-            var button = Widgets.Button(GameObject, "Fish" + index, "鱼", Vector2.Zero, MiniGame.FishSize, new Color(255, 140, 60), () => client.Catch(index), 40);
+            var box = Widgets.Box(GameObject, "Fish" + index, Vector2.Zero, Vector2.Zero, MiniGame.FishSize * -0.5f, MiniGame.FishSize * 0.5f);
+            fishPictures.Add(Widgets.Picture(box, FishFrames.Name(index, 0)));
+            var button = box.AddComponent<UIButton>();
+            button.OnClick += () => client.Catch(index);
             fishButtons.Add(button);
         }
 
@@ -66,12 +74,33 @@ public sealed class LevelView : GameView
             rect.OffsetMax = p + half;
         }
 
+        if (level != soundedLevel)
+        {
+            (soundedLevel, soundedCaught) = (level, level.Caught);
+        }
+        else if (level.Caught > soundedCaught)
+        {
+            soundedCaught = level.Caught;
+            GameSounds.Play(GameSounds.Catch);
+        }
+
+        var frame = FishFrames.FrameAt(EngineTime.TimeSinceStart);
+        if (frame != shownFrame)
+        {
+            shownFrame = frame;
+            for (var i = 0; i < fishPictures.Count; i++)
+            {
+                fishPictures[i].Sprite = FishFrames.Name(i, frame);
+            }
+        }
+
         var tenths = (int)MathF.Ceiling(level.TimeLeft * 10);
         if (tenths != shownTenths || level.Caught != shownCaught)
         {
+
             shownTenths = tenths;
             shownCaught = level.Caught;
-            progress!.Text = $"剩余 {tenths / 10}.{tenths % 10} 秒    已钓到 {level.Caught}/{level.Goal}";
+            progress!.Text = GameTexts.LevelProgress(tenths, level.Caught, level.Goal);
         }
     }
 }

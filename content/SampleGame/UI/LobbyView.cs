@@ -16,10 +16,18 @@ public sealed class LobbyView : GameView
     // Widths in half-width characters of the boxes' lines at their font sizes.
     private const int NameWidth = 30;
     private const int LineWidth = 44;
-    private const int DescriptionWidth = 120;
+    private const int DescriptionWidth = 80;
+    private const int BalanceWidth = 9;
 
     private UIText? playerName;
-    private UIText? balances;
+    private static readonly string[] BalanceIcons = ["Icons/coin", "Icons/diamond", "Icons/stamina"];
+    private readonly UIText?[] balanceTexts = new UIText?[3];
+    private UIImage? catPicture;
+
+    // The balances as a player reads them, each icon standing for its prop's name.
+    private string balancesRead = "";
+    private int shownCatId = -1;
+    private int shownFrame = -1;
     private UIText? selectedCat;
     private UIText? selectedDescription;
     private UIText? ownedCats;
@@ -40,27 +48,35 @@ public sealed class LobbyView : GameView
     internal int Page => page;
 
     /// <summary>Every text of the lobby as shown, one per line (what a player reads on the screen).</summary>
-    internal string ShownText => string.Join("\n", playerName?.Text, balances?.Text, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
+    internal string ShownText => string.Join("\n", playerName?.Text, balancesRead, selectedCat?.Text, selectedDescription?.Text, ownedCats?.Text, pageLabel?.Text, notice?.Text);
 
     private protected override void Build(GameClient client)
     {
-        Widgets.Text(Widgets.Band(GameObject, "Title", 0.93f, 0.985f), "猫岛大厅", 44, Widgets.Accent);
+        Widgets.Text(Widgets.Band(GameObject, "Title", 0.93f, 0.985f), GameTexts.LobbyTitle, 44, Widgets.Accent);
 
         var card = Widgets.Band(GameObject, "PlayerCard", 0.78f, 0.92f);
-        Widgets.Image(card, Widgets.Panel);
+        Widgets.Frame(card, Widgets.PanelSprite);
         playerName = Widgets.Text(Widgets.Box(card, "Name", new Vector2(0, 0.5f), Vector2.One, new Vector2(24, 0), new Vector2(-24, 0)), "", 38, Color.White, TextAlignment.MiddleLeft);
-        balances = Widgets.Text(Widgets.Box(card, "Balances", Vector2.Zero, new Vector2(1, 0.5f), new Vector2(24, 0), new Vector2(-24, 0)), "", 30, Widgets.Warm, TextAlignment.MiddleLeft);
+        for (var i = 0; i < BalanceIcons.Length; i++)
+        {
+            var icon = Widgets.Box(card, "Icon" + i, new Vector2(i / 3f, 0.25f), new Vector2(i / 3f, 0.25f), new Vector2(24, -22), new Vector2(68, 22));
+            Widgets.Picture(icon, BalanceIcons[i]);
+            balanceTexts[i] = Widgets.Text(Widgets.Box(card, "Balance" + i, new Vector2(i / 3f, 0), new Vector2((i + 1) / 3f, 0.5f), new Vector2(76, 0), new Vector2(-4, 0)), "", 30, Widgets.Warm, TextAlignment.MiddleLeft);
+        }
 
         var cat = Widgets.Band(GameObject, "SelectedCat", 0.6f, 0.76f);
-        Widgets.Image(cat, Widgets.Panel);
-        selectedCat = Widgets.Text(Widgets.Box(cat, "Name", new Vector2(0, 0.55f), Vector2.One, new Vector2(24, 0), new Vector2(-24, 0)), "", 34, Widgets.Accent, TextAlignment.MiddleLeft);
-        selectedDescription = Widgets.Text(Widgets.Box(cat, "Description", Vector2.Zero, new Vector2(1, 0.55f), new Vector2(24, 6), new Vector2(-24, 0)), "", 26, Widgets.Light, TextAlignment.UpperLeft);
+        Widgets.Frame(cat, Widgets.PanelSprite);
+        HoldAtlas("Cats");
+        GameSounds.StartMusic();
+        catPicture = Widgets.Picture(Widgets.Box(cat, "Cat", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -90), new Vector2(192, 90)), CatFrames.Name(0, 0));
+        selectedCat = Widgets.Text(Widgets.Box(cat, "Name", new Vector2(0, 0.55f), Vector2.One, new Vector2(204, 0), new Vector2(-24, 0)), "", 34, Widgets.Accent, TextAlignment.MiddleLeft);
+        selectedDescription = Widgets.Text(Widgets.Box(cat, "Description", Vector2.Zero, new Vector2(1, 0.55f), new Vector2(204, 6), new Vector2(-24, 0)), "", 26, Widgets.Light, TextAlignment.UpperLeft);
 
         var owned = Widgets.Band(GameObject, "OwnedCats", 0.3f, 0.58f);
-        Widgets.Image(owned, Widgets.Panel);
+        Widgets.Frame(owned, Widgets.PanelSprite);
         ownedCats = Widgets.Text(Widgets.Box(owned, "List", Vector2.Zero, Vector2.One, new Vector2(24, 72), new Vector2(-24, -16)), "", 26, Color.White, TextAlignment.UpperLeft);
-        PreviousPageButton = Widgets.Button(owned, "PreviousPage", "上一页", new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
-        NextPageButton = Widgets.Button(owned, "NextPage", "下一页", new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
+        PreviousPageButton = Widgets.Button(owned, "PreviousPage", GameTexts.PreviousPage, new Vector2(0.2f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, -1), 26);
+        NextPageButton = Widgets.Button(owned, "NextPage", GameTexts.NextPage, new Vector2(0.8f, 0), new Vector2(160, 52), Widgets.ButtonBlue, () => Turn(client, 1), 26);
         foreach (var button in new[] { PreviousPageButton, NextPageButton })
         {
             var rect = button.GameObject.GetComponent<UIRect>()!;
@@ -70,9 +86,9 @@ public sealed class LobbyView : GameView
 
         pageLabel = Widgets.Text(Widgets.Box(owned, "Page", new Vector2(0.35f, 0), new Vector2(0.65f, 0), new Vector2(0, 14), new Vector2(0, 66)), "", 26, Widgets.Light);
 
-        StartButton = Widgets.Button(GameObject, "StartLevel", "开始关卡", new Vector2(0.5f, 0.215f), new Vector2(400, 100), Widgets.Accent, client.StartLevel, 38);
+        StartButton = Widgets.Button(GameObject, "StartLevel", GameTexts.StartLevelButton, new Vector2(0.5f, 0.215f), new Vector2(400, 100), Widgets.Accent, client.StartLevel, 38);
         startLabel = Widgets.Label(StartButton);
-        ChangeNameButton = Widgets.Button(GameObject, "ChangeName", "改名", new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, client.ChangeName, 30);
+        ChangeNameButton = Widgets.Button(GameObject, "ChangeName", GameTexts.ChangeNameButton, new Vector2(0.5f, 0.12f), new Vector2(240, 72), Widgets.ButtonBlue, client.ChangeName, 30);
         notice = Widgets.Text(Widgets.Band(GameObject, "Notice", 0.03f, 0.075f), "", 28, Widgets.Warm);
     }
 
@@ -81,8 +97,11 @@ public sealed class LobbyView : GameView
         var data = client.PlayerData;
         var info = data?.playerInfoData;
         var tables = client.Tables;
-        playerName!.Text = info?.playerName is { Length: > 0 } name ? TextFit.Line(name, NameWidth) : "无名玩家";
-        balances!.Text = TextFit.Line($"{tables.PropName(1)} {info?.coin ?? 0}    {tables.PropName(2)} {info?.diamond ?? 0}    {tables.PropName(3)} {info?.stamina ?? 0}", LineWidth);
+        playerName!.Text = info?.playerName is { Length: > 0 } name ? TextFit.Line(name, NameWidth) : GameTexts.NamelessPlayer;
+        balanceTexts[0]!.Text = TextFit.Line((info?.coin ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
+        balanceTexts[1]!.Text = TextFit.Line((info?.diamond ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
+        balanceTexts[2]!.Text = TextFit.Line((info?.stamina ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), BalanceWidth);
+        balancesRead = $"{tables.PropName(1)} {balanceTexts[0]!.Text}    {tables.PropName(2)} {balanceTexts[1]!.Text}    {tables.PropName(3)} {balanceTexts[2]!.Text}";
 
         var selectedId = info?.curSelectActorID ?? 0;
         var skin = 0;
@@ -90,7 +109,7 @@ public sealed class LobbyView : GameView
         var count = actors?.Count ?? 0;
         var pages = Math.Max(1, (count + CatsPerPage - 1) / CatsPerPage);
         page = Math.Clamp(page, 0, pages - 1);
-        var list = new StringBuilder("拥有的猫咪（").Append(count).Append('）');
+        var list = new StringBuilder(GameTexts.OwnedCats(count));
         for (var i = page * CatsPerPage; i < count && i < (page + 1) * CatsPerPage; i++)
         {
             var actor = actors![i];
@@ -111,7 +130,7 @@ public sealed class LobbyView : GameView
         }
 
         var skinName = tables.SkinName(skin);
-        selectedCat!.Text = TextFit.Line(selectedId == 0 ? "当前猫咪：无" : $"当前猫咪：{tables.CatName(selectedId)}" + (skinName.Length > 0 ? $"（{skinName}）" : ""), LineWidth - 6);
+        selectedCat!.Text = TextFit.Line(selectedId == 0 ? GameTexts.NoCat : GameTexts.CurrentCat(tables.CatName(selectedId), skinName), LineWidth - 6);
         selectedDescription!.Text = TextFit.Line(tables.CatDescription(selectedId), DescriptionWidth);
         ownedCats!.Text = list.ToString();
         pageLabel!.Text = pages > 1 ? $"{page + 1}/{pages}" : "";
@@ -119,10 +138,25 @@ public sealed class LobbyView : GameView
         NextPageButton!.GameObject.SetActive(pages > 1);
         PreviousPageButton.Interactable = page > 0;
         NextPageButton.Interactable = page < pages - 1;
-        startLabel!.Text = $"开始第{Math.Max(1, data?.levelData?.curLevel ?? 1)}关";
-        notice!.Text = client.Busy ? "请稍候…" : TextFit.Line(client.Notice, LineWidth + 4);
+        startLabel!.Text = GameTexts.StartLevel(Math.Max(1, data?.levelData?.curLevel ?? 1));
+        notice!.Text = client.Busy ? GameTexts.PleaseWait : TextFit.Line(client.Notice, LineWidth + 4);
         StartButton!.Interactable = !client.Busy;
         ChangeNameButton!.Interactable = !client.Busy;
+    }
+
+    /// <summary>The current cat's idle animation: its frame picture changes only when the frame does.</summary>
+    private protected override void Animate(GameClient client)
+    {
+        var id = client.Player?.curSelectActorID ?? 0;
+        var frame = CatFrames.FrameAt(EngineTime.TimeSinceStart);
+        if (id == shownCatId && frame == shownFrame)
+        {
+            return;
+        }
+
+        shownCatId = id;
+        shownFrame = frame;
+        catPicture!.Sprite = CatFrames.Name(id, frame);
     }
 
     private void Turn(GameClient client, int by)

@@ -10,8 +10,8 @@ public sealed class LoginView : GameView
 
     private protected override void Build(GameClient client)
     {
-        Widgets.Text(Widgets.Band(GameObject, "Title", 0.6f, 0.72f), "猫岛钓鱼", 72, Widgets.Accent);
-        Widgets.Text(Widgets.Band(GameObject, "Subtitle", 0.54f, 0.6f), "和猫咪们一起去钓鱼吧", 32, Widgets.Light);
+        Widgets.Text(Widgets.Band(GameObject, "Title", 0.6f, 0.72f), GameTexts.GameTitle, 72, Widgets.Accent);
+        Widgets.Text(Widgets.Band(GameObject, "Subtitle", 0.54f, 0.6f), GameTexts.GameSubtitle, 32, Widgets.Light);
         status = Widgets.Text(Widgets.Band(GameObject, "Status", 0.3f, 0.36f), "", 30, Widgets.Light);
     }
 

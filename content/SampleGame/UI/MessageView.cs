@@ -22,11 +22,11 @@ public sealed class MessageView : GameView
     private protected override void Build(GameClient client)
     {
         var card = Widgets.Box(GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300, -220), new Vector2(300, 220));
-        Widgets.Image(card, Widgets.Panel);
-        Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.72f), new Vector2(1, 0.95f)), "提示", 40, Widgets.Accent);
+        Widgets.Frame(card, Widgets.PanelSprite);
+        Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.72f), new Vector2(1, 0.95f)), GameTexts.MessageTitle, 40, Widgets.Accent);
         message = Widgets.Text(Widgets.Box(card, "Message", new Vector2(0, 0.35f), new Vector2(1, 0.72f), new Vector2(30, 0), new Vector2(-30, 0)), "", 30, Color.White);
-        BackButton = Widgets.Button(card, "BackToLogin", "返回登录", new Vector2(0.5f, 0.18f), ButtonSize, Widgets.ButtonBlue, client.StartLogin);
-        NewAccountButton = Widgets.Button(card, "NewAccount", "注册新账号", new Vector2(0.72f, 0.18f), ButtonSize, Widgets.Accent, client.StartNewAccount, 30);
+        BackButton = Widgets.Button(card, "BackToLogin", GameTexts.BackToLogin, new Vector2(0.5f, 0.18f), ButtonSize, Widgets.ButtonBlue, client.StartLogin);
+        NewAccountButton = Widgets.Button(card, "NewAccount", GameTexts.NewAccount, new Vector2(0.72f, 0.18f), ButtonSize, Widgets.Accent, client.StartNewAccount, 30);
     }
 
     /// <summary>Shows why the game could not start; there is no way back to login then.</summary>

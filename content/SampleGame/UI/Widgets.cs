@@ -12,6 +12,10 @@ internal static class Widgets
     public static readonly Color Light = new(216, 222, 233);
     public static readonly Color Warm = new(255, 214, 153);
 
+    public const string PanelSprite = "UI/panel_dark";
+    public const string ButtonOrange = "UI/button_orange";
+    public const string ButtonBlueSprite = "UI/button_blue";
+
     /// <summary>An object placed by anchors (fractions of the parent) and offsets.</summary>
     public static GameObject Box(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default)
     {
@@ -46,12 +50,29 @@ internal static class Widgets
         return label;
     }
 
-    /// <summary>A coloured button of a fixed size centred on an anchor point, with a label.</summary>
+    /// <summary>A nine-slice picture of the art's UI atlas ("UI/panel_dark", "UI/button_orange") over the box.</summary>
+    public static NinePatch Frame(GameObject box, string sprite)
+    {
+        var frame = box.AddComponent<NinePatch>();
+        frame.Sprite = sprite;
+        frame.RaycastTarget = false;
+        return frame;
+    }
+
+    /// <summary>A picture of the art's atlases ("Cats/cat1001_0") filling the box.</summary>
+    public static UIImage Picture(GameObject box, string sprite)
+    {
+        var image = box.AddComponent<UIImage>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A button of a fixed size centred on an anchor point, with a label: orange for the accent colour, else blue.</summary>
     public static UIButton Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 size, Color color, Action onClick, float fontSize = 32)
     {
         var box = Box(parent, name, anchor, anchor, size * -0.5f, size * 0.5f);
-        var image = box.AddComponent<UIImage>();
-        image.Color = color;
+        Frame(box, color == Accent ? ButtonOrange : ButtonBlueSprite);
         var button = box.AddComponent<UIButton>();
         button.OnClick += onClick;
         Text(Box(box, "Label", Vector2.Zero, Vector2.One), label, fontSize, Color.White);

@@ -11,6 +11,9 @@ public static class LauncherDefaults
     /// <summary>The local content server's root, in the content root's address form.</summary>
     public const string ContentRoot = "http://127.0.0.1:8080/client_api/v1/buckets/00000000-0000-4000-8000-000000000001/release_by_badge/CurRelease/content/";
 
+    /// <summary>The sample game's name: the window title and the loading screen's title when GameName is not set.</summary>
+    public const string GameName = "猫岛钓鱼";
+
     /// <summary>The privacy-policy page of the local content server.</summary>
     public const string PrivacyPolicyUrl = "http://127.0.0.1:8080/games/privacy.html";
 

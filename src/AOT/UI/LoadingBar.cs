@@ -6,8 +6,8 @@
 /// </summary>
 internal sealed class LoadingBar
 {
-    /// <summary>Half the marker's travel: it moves from -350 to 350 along the bar.</summary>
-    public const float MarkerHalfTravel = 350f;
+    /// <summary>Half the marker's travel: its centre moves from -334 to 334, so the 32-wide marker stays inside the 700-wide bar.</summary>
+    public const float MarkerHalfTravel = 334f;
 
     /// <summary>Speed-up of the timed fill once loading has finished.</summary>
     public const float FinishedSpeedUp = 20f;

@@ -12,6 +12,12 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     /// <summary>The privacy-policy page (a setting; its path is "/games/privacy.html").</summary>
     public static string PrivacyPolicyUrl = LauncherDefaults.PrivacyPolicyUrl;
 
+    /// <summary>The game's name, the loading screen's title (a setting).</summary>
+    public static string GameName = LauncherDefaults.GameName;
+
+    /// <summary>The loading screen's title.</summary>
+    public UIText? titleText;
+
     /// <summary>The consent block.</summary>
     public GameObject? privacyRoot;
 
@@ -199,6 +205,11 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     /// <inheritdoc />
     protected override void Awake()
     {
+        if (titleText is not null)
+        {
+            titleText.Text = GameName;
+        }
+
         if (agreeBtn is not null)
         {
             agreeBtn.OnClick += OnClickAgreeBtn;
@@ -223,6 +234,7 @@ public partial class UIPrivacyCtrl : AOTBaseUI
     /// <inheritdoc />
     protected override void Update()
     {
+        FillWindow();
         if (isShowPrivacy)
         {
             return;
@@ -301,6 +313,19 @@ public partial class UIPrivacyCtrl : AOTBaseUI
         }
 
         Singleton<AOTUIMgr>.Instance.Hide(AOTUIConfig.UIPrivacy, true);
+    }
+
+    /// <summary>
+    /// The panel's backdrop covers the whole window: the container's top inset keeps panels' content
+    /// clear of the screen's edge, but a full-screen backdrop inside it left a band of the clear colour.
+    /// </summary>
+    private void FillWindow()
+    {
+        if (GameObject.GetComponent<UIRect>() is { } rect && GameObject.Parent?.GetComponent<UIRect>() is { } container
+            && rect.OffsetMax.Y != -container.OffsetMax.Y)
+        {
+            rect.OffsetMax = new Vector2(rect.OffsetMax.X, -container.OffsetMax.Y);
+        }
     }
 
     /// <summary>The game's first objects could not be made: what was made goes, and the player is told, with a retry of the hand-over.</summary>

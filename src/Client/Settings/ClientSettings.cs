@@ -16,7 +16,7 @@ internal sealed record ClientSettings
     public const string EnvironmentPrefix = "GAMECLIENT_";
 
     /// <summary>The sample game's name, the window title when GameName is not set.</summary>
-    public const string DefaultGameName = "猫岛钓鱼";
+    public const string DefaultGameName = LauncherDefaults.GameName;
 
     /// <summary>
     /// The content root URL, ending in "/" (<c>ResMgr.FTPHost</c>); null when none is configured,
@@ -94,6 +94,7 @@ internal sealed record ClientSettings
         FsmLoadHotUpdateDll.key = AssemblyKey;
         FsmLoadHotUpdateDll.iv = AssemblyIv;
         UIPrivacyCtrl.PrivacyPolicyUrl = PrivacyPolicyUrl;
+        UIPrivacyCtrl.GameName = GameName;
         ResMgr.ManifestPublicKey = ManifestPublicKey;
     }
 

@@ -60,7 +60,47 @@ public sealed class LauncherScreenshotTests : IDisposable
         AssertPng(downloading, run);
         AssertPng(full, run);
         Assert.Contains("[sample-game] running", run.Output);
+        AssertFullBarFrame(full);
     }
+
+    /// <summary>
+    /// The 450 x 800 window shows the 720 x 1280 canvas at 0.625: the backdrop reaches the window's
+    /// top edge, and the marker of the full bar (canvas x 678..710, y 1090) ends inside the bar (10..710).
+    /// </summary>
+    private static void AssertFullBarFrame(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            var backdrop = Rgb(image, 225, 100);
+            for (var y = 0; y < 10; y++)
+            {
+                foreach (var x in new[] { 5, 225, 445 })
+                {
+                    Assert.True(Close(Rgb(image, x, y), backdrop), $"({x},{y}) is {Rgb(image, x, y)}, not the backdrop {backdrop}");
+                }
+            }
+
+            Assert.True(Close(Rgb(image, 433, 681), (255, 255, 255)), $"marker {Rgb(image, 433, 681)}");
+            foreach (var x in new[] { 446, 449 })
+            {
+                Assert.True(Close(Rgb(image, x, 681), backdrop), $"({x},681) is {Rgb(image, x, 681)}: the marker sticks out of the bar");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static (int R, int G, int B) Rgb(Raylib_cs.Image image, int x, int y)
+    {
+        var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+        return (c.R, c.G, c.B);
+    }
+
+    private static bool Close((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
 
     private static void AddBulkFiles(PublishedContent published, int count) => published.Rebuild(count, 256 * 1024);
 

@@ -78,7 +78,7 @@ public sealed class ResMgrTests : IDisposable
             AOTEventMgr.Instance.UnregisterNew(AOTGameEventType.FsmResStautsChange, Keep);
         }
 
-        Assert.Equal((ResMgr.ResFsmStatus.DownloadFiles, "文件数量:3/10 总大小:300/1000 bytes", 0.3f), seen[0]);
+        Assert.Equal((ResMgr.ResFsmStatus.DownloadFiles, "文件数量:3/10 总大小:0.3 / 1.0 kB", 0.3f), seen[0]);
         Assert.Equal(0f, seen[1].Item3);
     }
 

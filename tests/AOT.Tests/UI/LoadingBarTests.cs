@@ -20,14 +20,14 @@ public class LoadingBarTests
 
         bar.Step(2.5f, false, false, 0, false);
         Assert.Equal(0.25f, bar.Fill, 5);
-        Assert.Equal(-175f, bar.MarkerX, 3);
+        Assert.Equal(-167f, bar.MarkerX, 3);
         bar.Step(7.5f, false, false, 0, false);
         Assert.Equal(1f, bar.Fill, 5);
         Assert.False(bar.IsFull);
         bar.Step(0.1f, false, false, 0, false);
         Assert.True(bar.IsFull);
         Assert.Equal(1f, bar.Fill);
-        Assert.Equal(350f, bar.MarkerX);
+        Assert.Equal(334f, bar.MarkerX);
         bar.Step(5f, false, false, 0, false);
         Assert.True(bar.IsFull);
         Assert.Equal(1f, bar.Fill);
@@ -55,7 +55,7 @@ public class LoadingBarTests
 
         bar.Step(0.1f, false, following: true, downloadingPercent: 0.3f, false);
         Assert.Equal(0.3f, bar.Fill);
-        Assert.Equal(-140f, bar.MarkerX, 3);
+        Assert.Equal(-133.6f, bar.MarkerX, 3);
         Assert.Equal(3f, bar.curLoadingTime, 4);
         bar.Step(1f, false, following: false, 1f, false);
 

@@ -16,8 +16,8 @@ internal class FsmDownloadFiles : FsmNode
     /// <summary>Turns a downloader progress report into a status-change message with the progress text and the byte fraction.</summary>
     public void OnDownloadProgressCallback(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
     {
-        var text = string.Format(CultureInfo.InvariantCulture, "文件数量:{0}/{1} 总大小:{2}/{3} bytes",
-            currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes);
+        var text = string.Format(CultureInfo.InvariantCulture, "文件数量:{0}/{1} 总大小:{2}",
+            currentDownloadCount, totalDownloadCount, ByteSize.Progress(currentDownloadBytes, totalDownloadBytes));
         // An all-empty download has no bytes to divide by; its bar stays at the start rather than showing NaN.
         var fraction = totalDownloadBytes > 0 ? (float)currentDownloadBytes / (float)totalDownloadBytes : 0f;
         ResMgr.Publish(ResMgr.ResFsmStatus.DownloadFiles, text, fraction);
