@@ -12,7 +12,9 @@ namespace Bench;
 /// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
 /// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
-/// player beside attacks from another address with <c>... -- abuse</c>.
+/// player beside attacks from another address with <c>... -- abuse</c>; a 50 MB download at 60 frames a second
+/// beside the in-memory fetch with <c>... -- download60 [--runs 9]</c>; server memory per idle connection beside
+/// the echo server with <c>... -- idlesessions [--sessions 1000] [--runs 5]</c>.
 /// </summary>
 public static class Program
 {
@@ -46,6 +48,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "shipped")
         {
             return EndToEnd.ShippedRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "download60")
+        {
+            return Assets.DownloadAtFrameRateRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "idlesessions")
+        {
+            return Servers.IdleSessionsRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "echoserver")

@@ -40,8 +40,8 @@ public class CircularBufferTests
     public void ExactlyFilledChunkReadCompletelyIsReleasedAndReused()
     {
         var buffer = new CircularBuffer();
-        var chunk = buffer.First;
         buffer.Write(new byte[8192], 0, 8192);
+        var chunk = buffer.First;
 
         Assert.Equal(8192, buffer.Read(new byte[8192], 0, 8192));
 
@@ -51,6 +51,49 @@ public class CircularBufferTests
         Assert.Same(chunk, buffer.Last);
         Assert.Equal(42, buffer.First[0]);
         Assert.Equal(1, buffer.Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(8191)]
+    [InlineData(8193)]
+    public void BufferHoldsNoChunkUntilWrittenAndGivesItBackOnceReadOut(int count)
+    {
+        var buffer = new CircularBuffer();
+        Assert.Throws<InvalidOperationException>(() => buffer.First);
+
+        buffer.Write(new byte[count], 0, count);
+        buffer.ReleaseWhenEmpty();
+        Assert.Equal(count, buffer.Length);
+        buffer.Read(new MemoryStream(), count);
+        buffer.ReleaseWhenEmpty();
+
+        Assert.Throws<InvalidOperationException>(() => buffer.First);
+        Assert.Equal(0, buffer.Length);
+        buffer.Write([5, 6, 7], 0, 3);
+        var target = new byte[3];
+        Assert.Equal(3, buffer.Read(target, 0, 3));
+        Assert.Equal(new byte[] { 5, 6, 7 }, target);
+    }
+
+    [Fact]
+    public void EnsureRoomOpensAChunkOnlyWhenTheLastIsFull()
+    {
+        var buffer = new CircularBuffer();
+
+        buffer.EnsureRoom();
+        var first = buffer.Last;
+        Assert.Equal(0, buffer.LastIndex);
+        buffer.LastIndex = 100;
+        buffer.EnsureRoom();
+        Assert.Same(first, buffer.Last);
+        buffer.LastIndex = buffer.ChunkSize;
+        buffer.EnsureRoom();
+
+        Assert.NotSame(first, buffer.Last);
+        Assert.Equal(0, buffer.LastIndex);
+        Assert.Equal(8192, buffer.Length);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Bench.EndToEnd;
 /// Start-up: process start to the first drawn frame, read from each program's own "[first-frame]"
 /// line. Memory: resident set of the client one second after it reached the sample game's lobby
 /// (content on a local content server, local game servers), and of the minimal program one second
-/// after its first frame; for the last client run, the largest mappings of its resident set.
+/// after its first frame; then the processor time each takes over 3 s, idle at 60 frames a second; for
+/// the last client run, the largest mappings of its resident set.
 /// </summary>
 internal static class ShippedRun
 {
@@ -43,6 +44,8 @@ internal static class ShippedRun
             var clientRss = new List<double>();
             var baseStarts = new List<double>();
             var baseRss = new List<double>();
+            var clientCpu = new List<double>();
+            var baseCpu = new List<double>();
             Sample? last = null;
             Sample? lastMinimal = null;
             for (var i = 0; i < runs; i++)
@@ -50,10 +53,12 @@ internal static class ShippedRun
                 var minimal = Sample(baseline, ["10"], new Dictionary<string, string>(), EndToEndRun.NewPlayer(work), FirstFrame);
                 baseStarts.Add(minimal.FirstFrameMs);
                 baseRss.Add(minimal.RssMb);
+                baseCpu.Add(minimal.CpuShare);
                 lastMinimal = minimal;
                 last = Sample(client, ["--trace-status"], environment, cachedPlayer, ClientStart.LobbyText);
                 clientStarts.Add(last.FirstFrameMs);
                 clientRss.Add(last.RssMb);
+                clientCpu.Add(last.CpuShare);
             }
 
             Console.WriteLine($"Published linux-x64 builds, {runs} runs each, medians (content cached, window under this display)");
@@ -63,6 +68,8 @@ internal static class ShippedRun
                 Median(clientStarts), Median(baseStarts), Median(clientStarts) / Median(baseStarts)));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| resident memory (MB): client in the lobby, minimal after 1 s | {0:0.0} | {1:0.0} | +{2:0.0} MB |",
                 Median(clientRss), Median(baseRss), Median(clientRss) - Median(baseRss)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| processor, idle at 60 fps over 3 s (share of a core): client in the lobby, minimal drawing | {0:0.00} | {1:0.00} | {2:0.00}x |",
+                Median(clientCpu), Median(baseCpu), Median(clientCpu) / Median(baseCpu)));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "all client starts: {0}; all minimal starts: {1}",
                 string.Join(" ", clientStarts.ConvertAll(v => v.ToString("0", CultureInfo.InvariantCulture))),
                 string.Join(" ", baseStarts.ConvertAll(v => v.ToString("0", CultureInfo.InvariantCulture)))));
@@ -143,9 +150,11 @@ internal static class ShippedRun
 
             Thread.Sleep(1000);
             var mappings = Mappings(process.Id);
+            var rss = Rss(process.Id);
+            var cpu = CpuShare(process.Id, TimeSpan.FromSeconds(3));
             lock (output)
             {
-                return new Sample(firstFrame ?? throw new InvalidOperationException($"No first-frame line:\n{output}"), Rss(process.Id), mappings);
+                return new Sample(firstFrame ?? throw new InvalidOperationException($"No first-frame line:\n{output}"), rss, mappings, cpu);
             }
         }
         finally
@@ -153,6 +162,23 @@ internal static class ShippedRun
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
+    }
+
+    /// <summary>The share of one core the process used (user and system time, all threads) over <paramref name="span"/>.</summary>
+    private static double CpuShare(int pid, TimeSpan span)
+    {
+        var before = CpuTicks(pid);
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(span);
+        return (CpuTicks(pid) - before) / 100.0 / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>utime + stime from /proc/PID/stat, in clock ticks (100 a second on Linux).</summary>
+    private static long CpuTicks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
     private static double Rss(int pid)
@@ -208,7 +234,7 @@ internal static class ShippedRun
 }
 
 /// <summary>One measured start.</summary>
-internal sealed record Sample(double FirstFrameMs, double RssMb, Dictionary<string, double> Mappings)
+internal sealed record Sample(double FirstFrameMs, double RssMb, Dictionary<string, double> Mappings, double CpuShare)
 {
     public IEnumerable<(string Name, double Mb)> TopMappings => Mappings.OrderByDescending(m => m.Value).Take(14).Select(m => (m.Key, m.Value));
 }

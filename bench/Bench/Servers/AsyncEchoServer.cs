@@ -19,7 +19,7 @@ internal static class AsyncEchoServer
         }
     }
 
-    private static async Task ServeAsync(Socket socket, CancellationToken stop)
+    internal static async Task ServeAsync(Socket socket, CancellationToken stop)
     {
         using var _ = socket;
         socket.NoDelay = true;

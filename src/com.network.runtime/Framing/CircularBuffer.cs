@@ -1,10 +1,12 @@
+using System.Buffers;
 using Engine;
 
 namespace Net;
 
 /// <summary>
 /// A first-in-first-out byte stream made of 8,192-byte chunks, used as a channel's receive and send
-/// buffer. Released chunks are kept for reuse, so a channel in steady state allocates nothing.
+/// buffer. A chunk is taken from the shared array pool when a write first needs it and goes back when
+/// it has been read out, so an idle channel holds none and a channel in steady state allocates nothing.
 /// </summary>
 internal sealed class CircularBuffer : Stream
 {
@@ -12,14 +14,11 @@ internal sealed class CircularBuffer : Stream
     public readonly int ChunkSize = 8192;
 
     private readonly Queue<byte[]> bufferQueue = new();
-    private readonly Queue<byte[]> bufferCache = new();
     private byte[] lastBuffer = null!;
     private long position;
 
-    public CircularBuffer() => AddLast();
-
-    /// <summary>Write offset in the last chunk, 0 to <see cref="ChunkSize"/> inclusive.</summary>
-    public int LastIndex { get; set; }
+    /// <summary>Write offset in the last chunk, 0 to <see cref="ChunkSize"/> inclusive; <see cref="ChunkSize"/> while no chunk is in use, so the first write takes one.</summary>
+    public int LastIndex { get; set; } = 8192;
 
     /// <summary>Read offset in the first chunk.</summary>
     public int FirstIndex { get; set; }
@@ -63,16 +62,37 @@ internal sealed class CircularBuffer : Stream
         set => position = value;
     }
 
-    /// <summary>Appends a chunk (a reused one when available); does not change <see cref="LastIndex"/>.</summary>
+    /// <summary>Appends a chunk from the shared pool; does not change <see cref="LastIndex"/>.</summary>
     public void AddLast()
     {
-        var chunk = bufferCache.Count > 0 ? bufferCache.Dequeue() : new byte[ChunkSize];
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         bufferQueue.Enqueue(chunk);
         lastBuffer = chunk;
     }
 
-    /// <summary>Releases the first chunk for reuse; does not change <see cref="FirstIndex"/>.</summary>
-    public void RemoveFirst() => bufferCache.Enqueue(bufferQueue.Dequeue());
+    /// <summary>Gives the first chunk back to the shared pool; does not change <see cref="FirstIndex"/>. Its bytes must be read out and no receive or send may still use it.</summary>
+    public void RemoveFirst() => ArrayPool<byte>.Shared.Return(bufferQueue.Dequeue());
+
+    /// <summary>
+    /// Opens a chunk when the last one is full (or none is in use), so that <see cref="Last"/> has room
+    /// from <see cref="LastIndex"/>; what a receive that writes into the chunk directly calls first.
+    /// </summary>
+    public void EnsureRoom() => OpenChunkWhenFull();
+
+    /// <summary>
+    /// When everything written has been read, gives the chunk still in use back to the pool, as if
+    /// it had been filled and read out; the next write takes a chunk again. Call only when no
+    /// receive or send still uses the chunk.
+    /// </summary>
+    public void ReleaseWhenEmpty()
+    {
+        if (bufferQueue.Count == 1 && FirstIndex == LastIndex)
+        {
+            RemoveFirst();
+            FirstIndex = 0;
+            LastIndex = ChunkSize;
+        }
+    }
 
     /// <summary>Moves exactly <paramref name="count"/> bytes from the front of the buffer to the end of <paramref name="stream"/>.</summary>
     public void Read(Stream stream, int count)

@@ -32,8 +32,12 @@ internal sealed class PacketInbox
     /// <summary>True once a whole packet has been handed on.</summary>
     public bool HasPacket => hasPacket;
 
-    /// <summary>The free end of the receive buffer's last chunk, where the next receive goes.</summary>
-    public ArraySegment<byte> Space => new(buffer.Last, buffer.LastIndex, buffer.ChunkSize - buffer.LastIndex);
+    /// <summary>The free end of the receive buffer's last chunk, where the next receive goes; takes a chunk when none has room.</summary>
+    public ArraySegment<byte> Space()
+    {
+        buffer.EnsureRoom();
+        return new(buffer.Last, buffer.LastIndex, buffer.ChunkSize - buffer.LastIndex);
+    }
 
     /// <summary>Starts receiving through <paramref name="from"/>: a first turn.</summary>
     public void Start(IChannelReceiver from)
@@ -91,7 +95,7 @@ internal sealed class PacketInbox
                 return;
             }
 
-            var count = receiver.Receive(Space);
+            var count = receiver.Receive(Space());
             if (count <= 0)
             {
                 return;
@@ -101,23 +105,15 @@ internal sealed class PacketInbox
         }
     }
 
-    /// <summary>Counts <paramref name="count"/> bytes a receive wrote into <see cref="Space"/>.</summary>
-    public void Received(int count)
-    {
-        buffer.LastIndex += count;
-        if (buffer.LastIndex == buffer.ChunkSize)
-        {
-            buffer.AddLast();
-            buffer.LastIndex = 0;
-        }
-    }
+    /// <summary>Counts <paramref name="count"/> bytes a receive wrote into <see cref="Space"/>; a chunk it filled is followed by a new one at the next <see cref="Space"/>.</summary>
+    public void Received(int count) => buffer.LastIndex += count;
 
     /// <summary>Feeds received bytes through the parser exactly as a receive would, without turn limits (test seam for the receive path).</summary>
     internal void Receive(ReadOnlySpan<byte> bytes)
     {
         while (!bytes.IsEmpty && !connection.IsDisposed)
         {
-            var space = Space;
+            var space = Space();
             var count = Math.Min(space.Count, bytes.Length);
             bytes[..count].CopyTo(space.AsSpan());
             bytes = bytes[count..];

@@ -73,8 +73,16 @@ internal sealed class PacketOutbox
 
         while (true)
         {
-            if (connection.IsDisposed || buffer.Length == 0)
+            if (connection.IsDisposed)
             {
+                isSending = false;
+                return;
+            }
+
+            if (buffer.Length == 0)
+            {
+                // Nothing is in flight now: an idle channel holds no send chunk.
+                buffer.ReleaseWhenEmpty();
                 isSending = false;
                 return;
             }
