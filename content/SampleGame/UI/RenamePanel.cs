@@ -12,17 +12,13 @@ internal sealed class RenamePanel
     /// <summary>Most characters a name holds, as the game servers allow by default.</summary>
     public const int MaxNameLength = 12;
 
-    private static readonly Color Dim = new(0, 0, 0, 160);
-
     private readonly Action<string> send;
 
     public RenamePanel(GameObject parent, Action<string> send)
     {
         this.send = send;
-        Root = Widgets.Box(parent, "Rename", Vector2.Zero, Vector2.One);
-        Widgets.Image(Root, Dim).RaycastTarget = true;
-        var panel = Widgets.Box(Root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300, -190), new Vector2(300, 190));
-        Widgets.Frame(panel, Widgets.PanelSprite);
+        var panel = Widgets.Overlay(parent, "Rename", new Vector2(600, 380));
+        Root = panel.Parent!;
         Widgets.Text(Widgets.Box(panel, "Title", new Vector2(0, 1), Vector2.One, new Vector2(0, -90), new Vector2(0, -20)), GameTexts.RenameTitle, 40, Widgets.Accent);
         var fieldBox = Widgets.Box(panel, "Field", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(40, -20), new Vector2(-40, 60));
         Widgets.Frame(fieldBox, Widgets.ButtonBlueSprite);

@@ -14,17 +14,13 @@ internal sealed class SettingsPanel
     /// <summary>How far one tap of 「－」 or 「＋」 moves a volume.</summary>
     public const float Step = 0.1f;
 
-    private static readonly Color Dim = new(0, 0, 0, 160);
-
     private readonly UIText effectsText;
     private readonly UIText musicText;
 
     public SettingsPanel(GameObject parent)
     {
-        Root = Widgets.Box(parent, "Settings", Vector2.Zero, Vector2.One);
-        Widgets.Image(Root, Dim).RaycastTarget = true;
-        var panel = Widgets.Box(Root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300, -230), new Vector2(300, 230));
-        Widgets.Frame(panel, Widgets.PanelSprite);
+        var panel = Widgets.Overlay(parent, "Settings", new Vector2(600, 460));
+        Root = panel.Parent!;
         Widgets.Text(Widgets.Box(panel, "Title", new Vector2(0, 1), Vector2.One, new Vector2(0, -90), new Vector2(0, -20)), GameTexts.SettingsTitle, 40, Widgets.Accent);
         effectsText = Row(panel, "Effects", 0.62f, () => AudioSettings.EffectsVolume, v => AudioSettings.EffectsVolume = v);
         musicText = Row(panel, "Music", 0.4f, () => AudioSettings.MusicVolume, v => AudioSettings.MusicVolume = v);

@@ -13,6 +13,8 @@ internal static class Widgets
     public static readonly Color Warm = new(255, 214, 153);
 
     public const string PanelSprite = "UI/panel_dark";
+
+    private static readonly Color Dim = new(0, 0, 0, 160);
     public const string ButtonOrange = "UI/button_orange";
     public const string ButtonBlueSprite = "UI/button_blue";
 
@@ -77,6 +79,19 @@ internal static class Widgets
         button.OnClick += onClick;
         Text(Box(box, "Label", Vector2.Zero, Vector2.One), label, fontSize, Color.White);
         return button;
+    }
+
+    /// <summary>
+    /// A panel of <paramref name="size"/> centred over a dimmed backdrop that covers the parent and
+    /// takes the taps meant for what lies beneath; returns the panel (the backdrop is its parent).
+    /// </summary>
+    public static GameObject Overlay(GameObject parent, string name, Vector2 size)
+    {
+        var backdrop = Box(parent, name, Vector2.Zero, Vector2.One);
+        Image(backdrop, Dim).RaycastTarget = true;
+        var panel = Box(backdrop, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size * -0.5f, size * 0.5f);
+        Frame(panel, PanelSprite);
+        return panel;
     }
 
     /// <summary>The label text of a button made by <see cref="Button"/>.</summary>
