@@ -37,7 +37,12 @@ internal sealed class ImageSlot
         {
             if (value != spriteName)
             {
+                // Another sprite of the same atlas keeps the atlas's handle: letting it go first could
+                // unload the atlas and read it again, and the sprite would blank while it loads.
+                var kept = atlas is not null && SameAtlas(spriteName, value) ? atlas : null;
+                atlas = kept is null ? atlas : null;
                 Release();
+                atlas = kept;
                 spriteName = string.IsNullOrEmpty(value) ? null : value;
             }
         }
@@ -179,6 +184,17 @@ internal sealed class ImageSlot
         var t = TextureStore.Placeholder;
         image = new ResolvedImage(t.Native, new Rectangle(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), default, true);
         return true;
+    }
+
+    private static bool SameAtlas(string? current, string? next)
+    {
+        if (current is null || next is null)
+        {
+            return false;
+        }
+
+        var slash = current.IndexOf('/');
+        return slash > 0 && next.Length > slash && next[slash] == '/' && current.AsSpan(0, slash).SequenceEqual(next.AsSpan(0, slash));
     }
 
     private static bool TrySplit(string sprite, out string atlas, out string inAtlas)

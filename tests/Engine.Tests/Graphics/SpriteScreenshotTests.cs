@@ -297,6 +297,43 @@ public sealed class SpriteScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void ASpriteNamedAnotherFrameOfItsAtlasKeepsTheAtlasAndDrawsTheFrameInTheNextFrame()
+    {
+        // Switching frames by name once let go of the atlas first: its last handle gone, it was read
+        // again and the sprite blanked while it loaded.
+        content.Add("Assets/Atlases/anim.json", """
+            { "format": 1, "pages": ["Assets/Atlases/anim/page0"],
+              "sprites": [ { "name": "f0", "page": 0, "x": 0, "y": 0, "width": 8, "height": 8 },
+                           { "name": "f1", "page": 0, "x": 8, "y": 0, "width": 8, "height": 8 } ] }
+            """u8.ToArray());
+        content.Add("Assets/Atlases/anim/page0", Png(16, 8, (ref Image i) =>
+        {
+            Raylib.ImageDrawRectangle(ref i, 0, 0, 8, 8, Red);
+            Raylib.ImageDrawRectangle(ref i, 8, 0, 8, 8, Green);
+        }));
+        var sprite = new GameObject("Frames") { LocalPosition = new Vector2(200, 900) }.AddComponent<Sprite>();
+        sprite.SpriteName = "anim/f0";
+        sprite.Size = new Vector2(100, 100);
+        Assert.True(engine.RunUntil(() => Textures.LiveCount > 0, Limit), "the atlas did not load");
+        engine.RunFrames(2);
+        var reads = content.Reads;
+
+        sprite.SpriteName = "anim/f1";
+        engine.RunFrames(1);
+        var shot = Screenshot("sprite-next-frame.png");
+
+        try
+        {
+            Assert.Equal(reads, content.Reads);
+            Assert.Equal(Named("green"), At(shot, 100, 190));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    [Fact]
     public void SpritesOfOneAtlasDrawInOneBatch()
     {
         foreach (var (atlas, color) in new[] { ("a", Red), ("b", Blue) })
