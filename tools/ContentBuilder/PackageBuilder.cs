@@ -80,7 +80,7 @@ public static partial class PackageBuilder
         var manifestBytes = manifest.ToBytes();
         if (manifestBytes.Length > Assets.Download.ContentHttp.MaxManifestBytes)
         {
-            throw new InvalidOperationException(
+            throw new InvalidDataException(
                 $"The manifest of {stored.Count} files is {manifestBytes.Length} bytes; the client reads at most {Assets.Download.ContentHttp.MaxManifestBytes}. Split the content or drop files.");
         }
 
