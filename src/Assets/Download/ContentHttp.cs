@@ -104,7 +104,7 @@ internal static class ContentHttp
         Transfer(url, timeout, partial.Size, rate, received, cancel, async (idle, buffer, count) =>
     {
         var (have, validator) = partial.Resumable();
-        HttpRequestMessage Ranged(string address)
+        HttpRequestMessage Ranged(Uri address)
         {
             var request = new HttpRequestMessage(HttpMethod.Get, address);
             if (have > 0)
@@ -395,7 +395,7 @@ internal static class ContentHttp
         return memory.ToArray();
     }
 
-    private static HttpRequestMessage Get(string address) => new(HttpMethod.Get, address);
+    private static HttpRequestMessage Get(Uri address) => new(HttpMethod.Get, address);
 
     private static void RequireSuccess(string url, HttpResponseMessage response)
     {

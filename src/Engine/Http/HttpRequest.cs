@@ -35,7 +35,7 @@ public sealed class HttpRequest : IOperation, IDisposable
     }
 
     /// <summary>Redirects a request with a redirect rule follows.</summary>
-    public const int MaxRedirects = 5;
+    public const int MaxRedirects = HttpRedirects.MaxHops;
 
     public Uri Url { get; }
 
@@ -67,11 +67,7 @@ public sealed class HttpRequest : IOperation, IDisposable
     /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
     public static HttpRequest Get(string url, TimeSpan? timeout = null, long maxBodyBytes = MaxBodyBytes, bool followRedirects = true)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            throw new ArgumentException($"\"{url}\" is not an absolute http or https address.", nameof(url));
-        }
-
+        var uri = RequireHttp(url);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBodyBytes, MaxBodyBytes);
         var request = new HttpRequest(uri, maxBodyBytes, followRedirects ? Client : NoRedirectClient);
@@ -202,45 +198,16 @@ public sealed class HttpRequest : IOperation, IDisposable
         catch (RedirectRefusedException e)
         {
             result = HttpResult.ProtocolError;
-            error = e.Message;
+            error = $"{Url}: {e.Message}";
         }
 
         Complete(result, error, status, body, overLimit);
     }
 
     /// <summary>The answer to the request; with a redirect rule, to the last redirect it allowed.</summary>
-    private async Task<HttpResponseMessage> SendAsync()
-    {
-        var current = Url;
-        for (var hop = 0; ; hop++)
-        {
-            var response = await client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            if (redirectRule is null || (int)response.StatusCode is not (301 or 302 or 303 or 307 or 308))
-            {
-                return response;
-            }
-
-            var location = response.Headers.Location;
-            response.Dispose();
-            if (location is null)
-            {
-                throw new RedirectRefusedException($"{Url}: a redirect without a Location.");
-            }
-
-            if (hop >= MaxRedirects)
-            {
-                throw new RedirectRefusedException($"{Url}: more than {MaxRedirects} redirects.");
-            }
-
-            var target = location.IsAbsoluteUri ? location : new Uri(current, location);
-            if (redirectRule(target) is { } refused)
-            {
-                throw new RedirectRefusedException($"{Url}: the redirect to {target} is not followed: {refused}");
-            }
-
-            current = target;
-        }
-    }
+    private Task<HttpResponseMessage> SendAsync() => redirectRule is null
+        ? client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+        : HttpRedirects.SendAsync(client, Url, static target => new HttpRequestMessage(HttpMethod.Get, target), redirectRule, cancel.Token);
 
     private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
     {
@@ -276,8 +243,6 @@ public sealed class HttpRequest : IOperation, IDisposable
 
         return memory.ToArray();
     }
-
-    private sealed class RedirectRefusedException(string message) : Exception(message);
 
     private void Complete(HttpResult result, string? error, int status, byte[] body, bool overLimit)
     {
