@@ -32,7 +32,7 @@ internal static class AtlasTable
             using var document = JsonDocument.Parse(bytes);
             return Read(atlasName, document.RootElement);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or IndexOutOfRangeException)
         {
             throw new InvalidDataException($"its table is not valid: {e.Message}", e);
         }
@@ -87,7 +87,7 @@ internal static class AtlasTable
         int x = sprite.GetProperty("x").GetInt32(), y = sprite.GetProperty("y").GetInt32();
         int width = sprite.GetProperty("width").GetInt32(), height = sprite.GetProperty("height").GetInt32();
         if (name.Length == 0 || (uint)page >= (uint)pageCount || x < 0 || y < 0 || width <= 0 || height <= 0
-            || x + width > TextureStore.MaxSide || y + height > TextureStore.MaxSide)
+            || x > TextureStore.MaxSide - width || y > TextureStore.MaxSide - height)
         {
             throw new InvalidDataException($"sprite \"{name}\" has no valid page or region");
         }

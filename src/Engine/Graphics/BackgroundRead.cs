@@ -23,8 +23,15 @@ internal static class BackgroundRead
             static (task, state) =>
             {
                 var (owner, work, takeUp, context) = ((T, Action<T, Task<byte[]>>, SendOrPostCallback, MainThreadContext))state!;
-                work(owner, task);
-                context.Post(takeUp, owner);
+                // Taken up whatever the work threw: an entry never taken up would stay loading for good.
+                try
+                {
+                    work(owner, task);
+                }
+                finally
+                {
+                    context.Post(takeUp, owner);
+                }
             },
             (owner, work, takeUp, context),
             CancellationToken.None,
