@@ -86,7 +86,8 @@ internal sealed class ServiceChannels<TChannel>
         if (ids is not null && ids.Count > held + 1 && !largest.Equals(address))
         {
             var quiet = Quietest(ids);
-            EngineLog.Info($"channel {quiet} {largest}: evicted to make room for {address} ({ids.Count} connections from {largest})");
+            LogLimiter.Peers.Write(LogLevel.Info, "evicted " + largest, (quiet, largest, address, ids.Count),
+                static s => $"channel {s.quiet} {s.largest}: evicted to make room for {s.address} ({s.Count} connections from {s.largest})");
             service.OnError(quiet, ErrorCore.ERR_ConnectionEvicted);
             return null;
         }
