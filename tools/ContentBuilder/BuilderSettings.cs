@@ -24,6 +24,10 @@ public static class BuilderSettings
         }
 
         var keys = ContentKeys.FromSettings(name => config[name]);
+        // Before the game's build, which can take minutes: a missing setting is said at once.
+        var source = Required(config, "Source");
+        var output = Required(config, "Output");
+        var version = Required(config, "Version");
         var hotUpdate = List(config["HotUpdate"]);
         var aot = List(config["Aot"]);
         if (config["GameProject"] is { Length: > 0 } project)
@@ -41,9 +45,9 @@ public static class BuilderSettings
 
         return new BuildOptions
         {
-            SourceFolder = Required(config, "Source"),
-            OutputFolder = Required(config, "Output"),
-            ContentVersion = Required(config, "Version"),
+            SourceFolder = source,
+            OutputFolder = output,
+            ContentVersion = version,
             Platform = config["Platform"] ?? "PC",
             PackageName = config["Package"] ?? "DefaultPackage",
             PackageVersion = config["PackageVersion"],

@@ -64,6 +64,12 @@ public sealed unsafe class SoundEffect : IDisposable, IAudioResource
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(name);
         var type = AudioFormat.Of(data, name);
+        if (data.Length > MaxDecodedBytes)
+        {
+            // Decoded sound is never smaller than its file: refused before a long decode on the main thread.
+            throw TooLong(name);
+        }
+
         Wave wave;
         var fileType = stackalloc sbyte[AudioFormat.TypeLength];
         AudioFormat.Write(type, fileType);
@@ -81,11 +87,14 @@ public sealed unsafe class SoundEffect : IDisposable, IAudioResource
         if ((long)wave.SampleCount * wave.Channels * (wave.SampleSize / 8) > MaxDecodedBytes)
         {
             Raylib.UnloadWave(wave);
-            throw new InvalidDataException($"{name} is too long for a sound effect ({MaxDecodedBytes} bytes decoded at most); play it as Music, which streams.");
+            throw TooLong(name);
         }
 
         return new SoundEffect(wave, name);
     }
+
+    private static InvalidDataException TooLong(string name) =>
+        new($"{name} is too long for a sound effect ({MaxDecodedBytes} bytes decoded at most); play it as Music, which streams.");
 
     /// <summary>Plays the effect once, beside its plays that still sound.</summary>
     public void Play()
