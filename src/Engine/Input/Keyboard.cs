@@ -18,7 +18,11 @@ public static class Keyboard
     private static readonly List<Keys> Held = new(16);
     private static int eventsThisFrame;
 
-    /// <summary>Raised for each key that goes down and each auto-repeat, in order; a handler that throws is logged and the others still run.</summary>
+    /// <summary>
+    /// Raised for each key that goes down and each auto-repeat, in order; a handler that throws is logged
+    /// and the others still run. A focused text field has had the key first: game controls check
+    /// <see cref="UI.UITextField.Focused"/> so that typing in a field does not also steer the game.
+    /// </summary>
     public static event Action<KeyEvent>? KeyPressed;
 
     /// <summary>Raised for each key that goes up, in order.</summary>

@@ -14,7 +14,10 @@ public static class TextInput
 
     private static int thisFrame;
 
-    /// <summary>Raised for each typed character, in order; a handler that throws is logged and the others still run.</summary>
+    /// <summary>
+    /// Raised for each typed character, in order; a handler that throws is logged and the others still
+    /// run. A focused text field takes the character as well (<see cref="UI.UITextField.Focused"/>).
+    /// </summary>
     public static event Action<Rune>? Typed;
 
     internal static void BeginFrame() => thisFrame = 0;
