@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        EngineHost.Prepare();
         Startup.DeveloperConsole.Prepare(args);
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
         {
@@ -79,9 +80,6 @@ public static class Program
             return 1;
         }
 
-        // After the engine's own start, so that it does not compete with it; the launcher's opening
-        // sequence leaves it two seconds before the update run needs these paths.
-        Startup.StartUpWarmUp.Start();
         using (runtime)
         {
             Run(runtime, arguments, backend as RaylibBackend);
@@ -148,6 +146,13 @@ public static class Program
             if (frame == 0 && arguments.TraceStatus)
             {
                 StatusTrace.FirstFrame();
+            }
+
+            if (frame == 0)
+            {
+                // After the first frame, so that it does not compete with the way to it; the launcher's
+                // opening sequence leaves it two seconds before the update run needs these paths.
+                Startup.StartUpWarmUp.Start();
             }
 
             if (window is not null && pendingShots.Count > 0)

@@ -27,11 +27,18 @@ public sealed class EngineLifecycleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void StartUpRunsTheHookPhasesInOrderThenTheSplashThenTheStartScene(bool hookStopsSplash)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void StartUpRunsTheHookPhasesInOrderThenTheSplashThenTheStartScene(bool hookStopsSplash, bool prepared)
     {
         StartupHooks.Reset();
+        if (prepared)
+        {
+            // The assemblies and hooks found on the start-up thread are the ones the phases run.
+            EngineHost.Prepare();
+        }
+
         Journal.RecordStartup = true;
         StartupProbe.StopSplash = hookStopsSplash;
         SplashScreen.Duration = TimeSpan.FromMilliseconds(100);
