@@ -80,6 +80,11 @@ public static class Program
             return 1;
         }
 
+        if (arguments.TraceStatus)
+        {
+            StatusTrace.WatchFirstFrame();
+        }
+
         using (runtime)
         {
             Run(runtime, arguments, backend as RaylibBackend);
@@ -143,11 +148,6 @@ public static class Program
         for (var frame = 0; !runtime.ShouldStop && (arguments.Frames is not { } limit || frame < limit); frame++)
         {
             runtime.Frame();
-            if (frame == 0 && arguments.TraceStatus)
-            {
-                StatusTrace.FirstFrame();
-            }
-
             if (frame == 0)
             {
                 // After the first frame, so that it does not compete with the way to it; the launcher's

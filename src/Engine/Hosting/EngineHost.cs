@@ -7,7 +7,8 @@ public static class EngineHost
 
     /// <summary>
     /// Starts, on a thread of its own, the start-up work that needs neither the window nor the app's
-    /// settings: loading the app's code assemblies and finding their start-up hooks. Call it first in
+    /// settings: loading the app's code assemblies, finding their start-up hooks and running those of
+    /// <see cref="StartupPhase.Background"/>. Call it first in
     /// <c>Main</c>, before reading settings; <see cref="Start"/> waits for it (and does that work
     /// itself when it was not started). A fault it meets is thrown by <see cref="Start"/>.
     /// </summary>
@@ -26,6 +27,7 @@ public static class EngineHost
             {
                 AppAssemblies.LoadAll();
                 StartupHooks.Scan();
+                StartupHooks.Run(StartupPhase.Background);
                 done.SetResult();
             }
             catch (Exception e)
@@ -85,6 +87,7 @@ public static class EngineHost
             AppAssemblies.LoadAll();
         }
 
+        StartupHooks.Run(StartupPhase.Background);
         StartupHooks.Run(StartupPhase.AfterAssembliesLoaded);
         StartupHooks.Run(StartupPhase.BeforeSplashScreen);
         StartupHooks.Run(StartupPhase.BeforeSceneLoad);
