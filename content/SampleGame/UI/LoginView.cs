@@ -25,6 +25,7 @@ public sealed class LoginView : GameView
     private const int StatusWidth = 2 * 38;
 
     private UIText? heading;
+    private UIRect? headingRect;
     private UIText? status;
     private int filledFor = -1;
 
@@ -56,6 +57,7 @@ public sealed class LoginView : GameView
         Form = form;
         Widgets.Frame(form, Widgets.PanelSprite);
         heading = Widgets.Text(Row(form, "Heading", 20, 70, 30, -30), "", 30, Color.White);
+        headingRect = heading.GameObject.GetComponent<UIRect>();
         ContinueButton = Widgets.Button(form, "Continue", GameTexts.ContinueButton, At(140), new Vector2(360, 90), Widgets.Accent, client.StartLogin, 36);
 
         NameField = Field(form, "Name", 260, GameTexts.AccountLabel, GameTexts.AccountPlaceholder, MaxNameLength);
@@ -75,6 +77,9 @@ public sealed class LoginView : GameView
         var remembered = waiting ? client.RememberedName : null;
         heading!.Text = TextFit.Line(remembered is null ? GameTexts.LoginHeading : GameTexts.LastAccount(remembered), HeadingWidth);
         ContinueButton!.GameObject.SetActive(remembered is not null);
+        // Without 「继续」 the heading takes its room too.
+        headingRect!.OffsetMin = new Vector2(30, remembered is null ? -190 : -70);
+        heading.FontSize = remembered is null ? 36 : 30;
         status!.Text = TextFit.Line(client.StatusText, StatusWidth);
         foreach (var button in new[] { ContinueButton, LoginButton!, RegisterButton! })
         {
