@@ -68,7 +68,7 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         // The account server does not answer: the first start's login fails and the login screen tells why.
         WithGame(world =>
         {
-            var run = RunClient(world, content, PlayerFolder(), headless: false, refused.EndPoint.ToString(), "--screenshot", shot);
+            var run = RunClientAt(refused.EndPoint.ToString(), world, content, PlayerFolder(), headless: false, "--screenshot", shot);
             Assert.Contains("SampleGame: the login failed (ConnectionLost)", run.Output);
             Assert.True(File.Exists(shot), run.Output);
         });
@@ -165,10 +165,10 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
     }
 
     private ClientProcess.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, params string[] extra) =>
-        RunClient(world, content, player, headless, world.Servers.Account.Address, extra);
+        RunClientAt(world.Servers.Account.Address, world, content, player, headless, extra);
 
     /// <summary>Runs the client with the game's account server at <paramref name="accountServer"/>.</summary>
-    private ClientProcess.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, string accountServer, params string[] extra)
+    private ClientProcess.Result RunClientAt(string accountServer, GameWorld world, ContentServer content, string player, bool headless, params string[] extra)
     {
         var environment = new Dictionary<string, string> { [GameSettings.AddressVariable] = accountServer };
         string[] arguments = ["--trace-status", "--exit-after-handover", "240", $"--ContentRoot={content.ContentRootUrl}", .. extra];

@@ -3,11 +3,12 @@ using Net;
 namespace SampleGame;
 
 /// <summary>
-/// The login through the whole server chain: register (a guest on a start with no remembered
-/// account, or the name and password the player typed), log in to the account server (the account
-/// is then remembered), get the realm key, log in to the realm, log in to the gate. Every session but the gate's is closed when the flow ends, whatever its outcome. All three
-/// servers are reached the same way: over TLS when the settings ask for it. A disconnect push of
-/// the account server ends the flow at once with its reason.
+/// The login through the whole server chain: register (a guest when no account is remembered, or
+/// the name and password the player typed), log in to the account server (the account is then
+/// remembered), get the realm key, log in to the realm, log in to the gate. Every session but the
+/// gate's is closed when the flow ends, whatever its outcome. All three servers are reached the
+/// same way: over TLS when the settings ask for it. A disconnect push of the account server ends
+/// the flow at once with its reason.
 /// </summary>
 internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, AccountStore accounts)
 {
@@ -66,8 +67,14 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
         {
             var account = choice.Typed ?? accounts.Load();
             var isNew = account is null || choice.Register;
-            account = account is null ? await RegisterGuestAsync(accountSession)
-                : choice.Register ? await RegisterAsync(accountSession, account) : account;
+            if (account is null)
+            {
+                account = await RegisterGuestAsync(accountSession);
+            }
+            else if (choice.Register)
+            {
+                await RegisterAsync(accountSession, account);
+            }
 
             Step(GameTexts.LoggingIn);
             A2C_LoginAccount login;
@@ -147,6 +154,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
         }
     }
 
+    /// <summary>Registers the account and remembers it.</summary>
     private async NetTask<GameAccount> RegisterAsync(Session accountSession, GameAccount account)
     {
         Step(GameTexts.Registering);
