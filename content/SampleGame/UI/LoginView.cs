@@ -66,15 +66,15 @@ public sealed class LoginView : GameView
         NameField.TextSubmitted += _ => NameSubmitted(client);
         PasswordField.TextSubmitted += _ => LogIn(client);
 
-        LoginButton = Widgets.Button(form, "Login", GameTexts.LoginButton, new Vector2(0.28f, 1 - (492 / PanelSize.Y)), new Vector2(230, 84), Widgets.Accent, () => LogIn(client), 34);
-        RegisterButton = Widgets.Button(form, "Register", GameTexts.RegisterButton, new Vector2(0.72f, 1 - (492 / PanelSize.Y)), new Vector2(230, 84), Widgets.ButtonBlue, () => Register(client), 34);
+        LoginButton = Widgets.Button(form, "Login", GameTexts.LoginButton, At(492, 0.28f), new Vector2(230, 84), Widgets.Accent, () => LogIn(client), 34);
+        RegisterButton = Widgets.Button(form, "Register", GameTexts.RegisterButton, At(492, 0.72f), new Vector2(230, 84), Widgets.ButtonBlue, () => Register(client), 34);
         status = Widgets.Text(Row(form, "Status", 560, 670, 30, -30), "", 28, Widgets.Warm);
     }
 
     private protected override void Refresh(GameClient client)
     {
         var waiting = client.State == GameState.Login;
-        var remembered = waiting ? client.RememberedName : null;
+        var remembered = client.RememberedName;
         heading!.Text = TextFit.Line(remembered is null ? GameTexts.LoginHeading : GameTexts.LastAccount(remembered), HeadingWidth);
         ContinueButton!.GameObject.SetActive(remembered is not null);
         // Without 「继续」 the heading takes its room too.
@@ -153,8 +153,8 @@ public sealed class LoginView : GameView
     private static GameObject Row(GameObject form, string name, float top, float bottom, float left, float right) =>
         Widgets.Box(form, name, new Vector2(0, 1), Vector2.One, new Vector2(left, -bottom), new Vector2(right, -top));
 
-    /// <summary>The anchor point on the form's middle line <paramref name="fromTop"/> below its top edge.</summary>
-    private static Vector2 At(float fromTop) => new(0.5f, 1 - (fromTop / PanelSize.Y));
+    /// <summary>The anchor point <paramref name="fromTop"/> below the form's top edge, at <paramref name="across"/> of its width.</summary>
+    private static Vector2 At(float fromTop, float across = 0.5f) => new(across, 1 - (fromTop / PanelSize.Y));
 
     private static string Shown(UITextField? field) => field?.GameObject.Find("Text")?.GetComponent<UIText>()?.Text ?? "";
 }
