@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -8,8 +9,8 @@ internal static class StartupHooks
     private static readonly HashSet<StartupPhase> Ran = [];
 
     // Each assembly's types are looked through once for every phase: the scan is the costly part, and
-    // the protocol assemblies hold thousands of types.
-    private static readonly Dictionary<Assembly, List<(StartupPhase Phase, MethodInfo Method)>> Scanned = [];
+    // the protocol assemblies hold thousands of types. Weakly keyed: the table keeps no assembly alive.
+    private static readonly ConditionalWeakTable<Assembly, List<(StartupPhase Phase, MethodInfo Method)>> Scanned = new();
 
     public static void Run(StartupPhase phase)
     {
@@ -70,22 +71,7 @@ internal static class StartupHooks
     }
 
     /// <summary>The hooks of every phase in one assembly, by type and method name; scanned on first need.</summary>
-    private static List<(StartupPhase Phase, MethodInfo Method)> HooksOf(Assembly assembly)
-    {
-        lock (Scanned)
-        {
-            if (Scanned.TryGetValue(assembly, out var known))
-            {
-                return known;
-            }
-        }
-
-        var hooks = ScanAssembly(assembly);
-        lock (Scanned)
-        {
-            return Scanned.TryAdd(assembly, hooks) ? hooks : Scanned[assembly];
-        }
-    }
+    private static List<(StartupPhase Phase, MethodInfo Method)> HooksOf(Assembly assembly) => Scanned.GetValue(assembly, ScanAssembly);
 
     private static List<(StartupPhase Phase, MethodInfo Method)> ScanAssembly(Assembly assembly)
     {
