@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// A one-line text field (Godot's LineEdit): the pointer or Tab focuses it, typed characters go in
 /// at the caret, Left/Right/Home/End move the caret by character, Backspace and Delete remove one,
-/// Ctrl+V (or Shift+Insert) pastes the clipboard's text, Enter submits and Escape leaves the field.
+/// Ctrl+V (or Shift+Insert) pastes the clipboard's text (once it arrives: another program may hold
+/// it, and the frame does not wait for it), Enter submits and Escape leaves the field.
 /// <see cref="MaxLength"/> limits the characters it holds; <see cref="Secret"/> shows each as
 /// <see cref="SecretCharacter"/>. The text scrolls sideways to keep the caret in view and is
 /// clipped to the field. It draws its text and caret with objects of its own ("Text", "Caret");
