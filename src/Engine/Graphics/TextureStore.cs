@@ -168,6 +168,7 @@ internal static class TextureStore
 
         Entries.Clear();
         Uploads.Clear();
+        DecodeBudget.Reset();
         generation++;
         placeholder?.Unload();
         placeholder = null;
