@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>What one frame of the window draws.</summary>
+/// <param name="Quads">Textured quads of images, sprites, nine-slice pieces and particles.</param>
+/// <param name="QuadPixels">The window pixels those quads cover, overlaps counted each time.</param>
+/// <param name="Texts">Texts with at least one character drawn.</param>
+/// <param name="Glyphs">Character quads of those texts.</param>
+public readonly record struct PictureCounts(int Quads, long QuadPixels, int Texts, int Glyphs);
