@@ -8,7 +8,9 @@ using Raylib_cs;
 // after the given seconds (default 3). Plain, it draws one line of text and leaves the frame rate to
 // raylib (SetTargetFPS). With --quads N it draws what a frame of the client draws, the way a plain
 // raylib program would: N textured quads covering --quad-pixels window pixels in all, and --texts M
-// texts of --glyphs G characters in all, every frame; it then waits for each frame's deadline as the
+// texts of --glyphs G characters in all, every frame. The quads sample a 1024 x 1024 texture as the
+// client samples its atlas pages: bilinear, each from a region 1.6 times its size (the client's canvas
+// is 1.6 times its window). It then waits for each frame's deadline as the
 // engine's frame loop does (a sleep until one period after the previous deadline) and prints the
 // frames' times as the client's --frame-times does.
 var seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3;
@@ -76,7 +78,9 @@ int? Option(string name)
 internal sealed class Picture(int quads, long quadPixels, int texts, int glyphs)
 {
     private const string Letters = "The cat fishes at the lake 0123456789 and brings home a fish for the evening meal";
-    private readonly Texture2D texture = Raylib.LoadTextureFromImage(Raylib.GenImageChecked(64, 64, 8, 8, Color.Orange, new Color(40, 90, 160, 255)));
+    private const int TextureSide = 1024;
+    private const float SourceScale = 1.6f;
+    private readonly Texture2D texture = Atlas();
     private readonly float side = quads > 0 ? MathF.Sqrt(quadPixels / (float)quads) : 0;
     private readonly string[] lines = Lines(texts, glyphs);
 
@@ -90,12 +94,15 @@ internal sealed class Picture(int quads, long quadPixels, int texts, int glyphs)
 
     public void Draw()
     {
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var sourceSide = MathF.Min(TextureSide, side * SourceScale);
+        var perRow = Math.Max(1, (int)(TextureSide / Math.Max(1, sourceSide)));
         var columns = Math.Max(1, (int)(450 / Math.Max(1, side)));
         for (var i = 0; i < quads; i++)
         {
             var x = (i % columns) * side % 450;
             var y = (i / columns) * side % 800;
+            var region = i % (perRow * perRow);
+            var source = new Rectangle((region % perRow) * sourceSide, (region / perRow) * sourceSide, sourceSide, sourceSide);
             Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, side, side), System.Numerics.Vector2.Zero, 0, Color.White);
         }
 
@@ -103,6 +110,15 @@ internal sealed class Picture(int quads, long quadPixels, int texts, int glyphs)
         {
             Raylib.DrawText(lines[i], 10, 10 + (i * 24 % 780), 20, Color.DarkGray);
         }
+    }
+
+    private static Texture2D Atlas()
+    {
+        var image = Raylib.GenImageGradientRadial(TextureSide, TextureSide, 0.2f, Color.Orange, new Color(40, 90, 160, 128));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     private static string[] Lines(int texts, int glyphs)

@@ -215,6 +215,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (PrepareTexts(elements))
         {
             DrawList.Invalidate();
+            TextMeasure.FontsChanged();
         }
 
         DrawList.Begin();
