@@ -84,7 +84,7 @@ internal sealed class FrameTimes
         {
             var picture = window.LastPicture;
             line.Append(c, $" drawn {window.DrawnFrames - drawnBefore} kept {window.KeptFrames - keptBefore}")
-                .Append(c, $" quads {picture.Quads} pixels {picture.QuadPixels} texts {picture.Texts} glyphs {picture.Glyphs}");
+                .Append(c, $" quads {picture.Quads} pixels {picture.QuadPixels} texts {picture.Texts} glyphs {picture.Glyphs} calls {picture.DrawCalls}");
             drawnBefore = window.DrawnFrames;
             keptBefore = window.KeptFrames;
         }

@@ -34,7 +34,8 @@ internal static class DrawList
     public static void End()
     {
         isRecording = false;
-        int quads = 0, glyphs = 0;
+        int quads = 0, glyphs = 0, batches = 0;
+        var texture = uint.MaxValue;
         double pixels = 0;
         for (var i = 0; i < recordedCount; i++)
         {
@@ -48,9 +49,18 @@ internal static class DrawList
             {
                 glyphs++;
             }
+
+            // raylib starts a new draw call when the texture changes (shapes use a texture of their own)
+            // and sends its batch when the scissor changes.
+            var id = c.Kind is DrawKind.Texture or DrawKind.Glyph ? c.Texture.Id : c.Kind is DrawKind.Rectangle or DrawKind.RectangleLines ? 0 : texture;
+            if (id != texture || c.Kind is DrawKind.BeginScissor or DrawKind.EndScissor)
+            {
+                batches++;
+                texture = c.Kind is DrawKind.BeginScissor or DrawKind.EndScissor ? uint.MaxValue : id;
+            }
         }
 
-        Counts = new PictureCounts(quads, (long)pixels, texts, glyphs);
+        Counts = new PictureCounts(quads, (long)pixels, texts, glyphs, batches);
     }
 
     /// <summary>Whether the recorded frame makes the same calls, with the same arguments, as the frame last replayed.</summary>

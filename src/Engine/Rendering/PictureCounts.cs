@@ -5,4 +5,5 @@ namespace Engine;
 /// <param name="QuadPixels">The window pixels those quads cover, overlaps counted each time.</param>
 /// <param name="Texts">Texts with at least one character drawn.</param>
 /// <param name="Glyphs">Character quads of those texts.</param>
-public readonly record struct PictureCounts(int Quads, long QuadPixels, int Texts, int Glyphs);
+/// <param name="DrawCalls">Runs of quads raylib sends as one draw call: a new one at each change of texture or clip.</param>
+public readonly record struct PictureCounts(int Quads, long QuadPixels, int Texts, int Glyphs, int DrawCalls);
