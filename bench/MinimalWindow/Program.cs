@@ -7,7 +7,8 @@ using Raylib_cs;
 // drawn (milliseconds since the process started, as the client's --trace-status does) and closes
 // after the given seconds (default 3). Plain, it draws one line of text and leaves the frame rate to
 // raylib (SetTargetFPS). With --quads N it draws what a frame of the client draws, the way a plain
-// raylib program would: N textured quads covering --quad-pixels window pixels in all, and --texts M
+// raylib program would: N textured quads covering --quad-pixels window pixels in all, --rectangles R
+// rectangles of plain colour covering --rectangle-pixels, and --texts M
 // texts of --glyphs G characters in all, every frame. The quads sample a 1024 x 1024 texture as the
 // client samples its atlas pages: bilinear, each from a region 1.6 times its size (the client's canvas
 // is 1.6 times its window). It then waits for each frame's deadline as the
@@ -23,7 +24,9 @@ if (quads is null)
     Raylib.SetTargetFPS(60);
 }
 
-var picture = quads is { } n ? new Picture(n, Option("--quad-pixels") ?? 0, Option("--texts") ?? 0, Option("--glyphs") ?? 0) : null;
+var picture = quads is { } n
+    ? new Picture(n, Option("--quad-pixels") ?? 0, Option("--rectangles") ?? 0, Option("--rectangle-pixels") ?? 0, Option("--texts") ?? 0, Option("--glyphs") ?? 0)
+    : null;
 var times = new FrameTimes();
 var period = Stopwatch.Frequency / 60.0;
 var deadline = (double)Stopwatch.GetTimestamp();
@@ -74,19 +77,24 @@ int? Option(string name)
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : null;
 }
 
-/// <summary>N quads of one texture in a grid, squares of equal size, and M lines of text.</summary>
-internal sealed class Picture(int quads, long quadPixels, int texts, int glyphs)
+/// <summary>N quads of one texture in a grid, squares of equal size, R rectangles of one colour, and M lines of text.</summary>
+internal sealed class Picture(int quads, long quadPixels, int rectangles, long rectanglePixels, int texts, int glyphs)
 {
     private const string Letters = "The cat fishes at the lake 0123456789 and brings home a fish for the evening meal";
     private const int TextureSide = 1024;
     private const float SourceScale = 1.6f;
     private readonly Texture2D texture = Atlas();
     private readonly float side = quads > 0 ? MathF.Sqrt(quadPixels / (float)quads) : 0;
+    private readonly float rectangleSide = rectangles > 0 ? MathF.Sqrt(rectanglePixels / (float)rectangles) : 0;
     private readonly string[] lines = Lines(texts, glyphs);
 
     public int Quads => quads;
 
     public long QuadPixels => quadPixels;
+
+    public int Rectangles => rectangles;
+
+    public long RectanglePixels => rectanglePixels;
 
     public int Texts => texts;
 
@@ -94,6 +102,14 @@ internal sealed class Picture(int quads, long quadPixels, int texts, int glyphs)
 
     public void Draw()
     {
+        // Rectangles wider than the window keep their area as a band of its full width.
+        var width = MathF.Min(450, rectangleSide);
+        var height = rectangleSide * rectangleSide / Math.Max(1, width);
+        for (var i = 0; i < rectangles; i++)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, width, height), new Color(30, 60, 110, 255));
+        }
+
         var sourceSide = MathF.Min(TextureSide, side * SourceScale);
         var perRow = Math.Max(1, (int)(TextureSide / Math.Max(1, sourceSide)));
         var columns = Math.Max(1, (int)(450 / Math.Max(1, side)));
@@ -167,7 +183,8 @@ internal sealed class FrameTimes
         work.ForEach(ms => line.Append(' ').Append(ms.ToString("0.000", c)));
         line.Append(" interval");
         intervals.ForEach(ms => line.Append(' ').Append(ms.ToString("0.000", c)));
-        line.Append(c, $" drawn {work.Count} kept 0 quads {picture.Quads} pixels {picture.QuadPixels} texts {picture.Texts} glyphs {picture.Glyphs}");
+        line.Append(c, $" drawn {work.Count} kept 0 quads {picture.Quads} pixels {picture.QuadPixels} rectangles {picture.Rectangles} rectangle-pixels {picture.RectanglePixels}")
+            .Append(c, $" texts {picture.Texts} glyphs {picture.Glyphs}");
         Console.Out.WriteLine(line.ToString());
         work.Clear();
         intervals.Clear();

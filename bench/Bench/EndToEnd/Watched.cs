@@ -160,11 +160,11 @@ internal sealed class Watched : IDisposable
 /// <summary>What one measured span of a program gave: frame work and intervals (ms), frames drawn, seconds of frames, processor share, picture counts.</summary>
 internal readonly record struct Windows(List<double> Work, List<double> Intervals, double Drawn, double Seconds, double Cpu, string Counts)
 {
-    /// <summary>The minimal program's switches for the same counts ("quads N pixels P texts T glyphs G").</summary>
+    /// <summary>The minimal program's switches for the same counts ("quads N pixels P rectangles R rectangle-pixels RP texts T glyphs G").</summary>
     public string[] CountArguments()
     {
         var f = Counts.Split(' ');
-        return f.Length < 8 ? throw new InvalidOperationException($"No picture counts in the frame lines: \"{Counts}\".")
-            : ["--quads", f[1], "--quad-pixels", f[3], "--texts", f[5], "--glyphs", f[7]];
+        return f.Length < 12 ? throw new InvalidOperationException($"No picture counts in the frame lines: \"{Counts}\".")
+            : ["--quads", f[1], "--quad-pixels", f[3], "--rectangles", f[5], "--rectangle-pixels", f[7], "--texts", f[9], "--glyphs", f[11]];
     }
 }

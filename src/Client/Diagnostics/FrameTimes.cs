@@ -84,7 +84,8 @@ internal sealed class FrameTimes
         {
             var picture = window.LastPicture;
             line.Append(c, $" drawn {window.DrawnFrames - drawnBefore} kept {window.KeptFrames - keptBefore}")
-                .Append(c, $" quads {picture.Quads} pixels {picture.QuadPixels} texts {picture.Texts} glyphs {picture.Glyphs} calls {picture.DrawCalls}");
+                .Append(c, $" quads {picture.Quads} pixels {picture.QuadPixels} rectangles {picture.Rectangles} rectangle-pixels {picture.RectanglePixels}")
+                .Append(c, $" texts {picture.Texts} glyphs {picture.Glyphs} calls {picture.DrawCalls}");
             drawnBefore = window.DrawnFrames;
             keptBefore = window.KeptFrames;
         }

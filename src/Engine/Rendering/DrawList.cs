@@ -34,9 +34,9 @@ internal static class DrawList
     public static void End()
     {
         isRecording = false;
-        int quads = 0, glyphs = 0, batches = 0;
+        int quads = 0, rectangles = 0, glyphs = 0, batches = 0;
         var texture = uint.MaxValue;
-        double pixels = 0;
+        double pixels = 0, rectanglePixels = 0;
         for (var i = 0; i < recordedCount; i++)
         {
             ref var c = ref recording[i];
@@ -44,6 +44,11 @@ internal static class DrawList
             {
                 quads++;
                 pixels += Math.Abs(c.Target.Width * c.Target.Height);
+            }
+            else if (c.Kind == DrawKind.Rectangle)
+            {
+                rectangles++;
+                rectanglePixels += Math.Abs(c.Target.Width * c.Target.Height);
             }
             else if (c.Kind == DrawKind.Glyph)
             {
@@ -60,7 +65,7 @@ internal static class DrawList
             }
         }
 
-        Counts = new PictureCounts(quads, (long)pixels, texts, glyphs, batches);
+        Counts = new PictureCounts(quads, (long)pixels, rectangles, (long)rectanglePixels, texts, glyphs, batches);
     }
 
     /// <summary>Whether the recorded frame makes the same calls, with the same arguments, as the frame last replayed.</summary>
