@@ -85,7 +85,10 @@ internal static class DrawList
         shownCount = recordedCount;
     }
 
-    /// <summary>Forgets the frame shown, so the next frame is drawn whatever it holds.</summary>
+    /// <summary>
+    /// Forgets the frame shown, so the next frame is drawn whatever it holds. Code that creates, fills or
+    /// frees a texture calls it: the calls compare textures by id, and the graphics card reuses ids.
+    /// </summary>
     public static void Invalidate() => shownCount = -1;
 
     /// <summary>Counts a text drawn in this frame.</summary>
