@@ -68,7 +68,7 @@ public static class Program
             StatusTrace.Install();
         }
 
-        var backend = arguments.Headless ? (IRenderBackend)new HeadlessBackend() : new RaylibBackend();
+        var backend = arguments.Headless ? (IRenderBackend)new HeadlessBackend() : new RaylibBackend { KeepUnchangedFrames = !arguments.RedrawEveryFrame };
         EngineRuntime runtime;
         try
         {
@@ -83,6 +83,11 @@ public static class Program
         if (arguments.TraceStatus)
         {
             StatusTrace.WatchFirstFrame();
+        }
+
+        if (arguments.FrameTimes)
+        {
+            FrameTimes.Install(backend as RaylibBackend);
         }
 
         using (runtime)

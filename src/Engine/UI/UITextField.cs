@@ -33,6 +33,7 @@ public sealed class UITextField : Component
     private string masked = "";
     private string maskedWith = "";
     private Task<string>? paste;
+    private CaretMeasure caretMeasure;
 
     /// <summary>The focused text field, or null.</summary>
     public static UITextField? Focused => UIFocus.Focused;
@@ -316,7 +317,7 @@ public sealed class UITextField : Component
         label.FontSize = FontSize;
         label.Color = empty ? PlaceholderColor : TextColor;
 
-        var caretX = empty ? 0 : TextMeasure.Width(shown, 0, ShownIndex(caret), FontSize);
+        var caretX = empty ? 0 : CaretX(shown);
         var room = Math.Max(1, Rect.Width - (2 * Padding));
         scroll = Math.Clamp(scroll, Math.Max(0, caretX - room), caretX);
         // Wide enough never to wrap: the field clips it.
@@ -328,6 +329,19 @@ public sealed class UITextField : Component
         caretRect.OffsetMax = new Vector2(x + 2, FontSize * 0.6f);
         var on = HasFocus && Editable && ((EngineTime.TimeSinceStart - blinkStart) % (2 * BlinkSeconds)) < BlinkSeconds;
         caretImage.Color = on ? CaretColor : Color.Clear;
+    }
+
+    /// <summary>The caret's distance from the text's start, measured again only when the text, the caret, the size, the scale or the fonts change (this runs every frame).</summary>
+    private float CaretX(string shown)
+    {
+        var key = new CaretMeasure(shown, caret, FontSize, UICanvas.Scale, TextMeasure.Generation, 0);
+        if (caretMeasure with { X = 0 } == key)
+        {
+            return caretMeasure.X;
+        }
+
+        caretMeasure = key with { X = TextMeasure.Width(shown, 0, ShownIndex(caret), FontSize) };
+        return caretMeasure.X;
     }
 
     /// <summary>What the field shows of the text: the text, or a secret character for each of its characters (made again only when the text changes).</summary>
@@ -357,6 +371,8 @@ public sealed class UITextField : Component
 
     /// <summary>The index in the shown text of a text index.</summary>
     private int ShownIndex(int index) => Secret ? CodepointCount(text, 0, index) * SecretCharacter.Length : index;
+
+    private readonly record struct CaretMeasure(string? Shown, int Caret, float FontSize, float Scale, int Fonts, float X);
 
     private static int Previous(string s, int index) =>
         index <= 0 ? 0 : index >= 2 && char.IsLowSurrogate(s[index - 1]) && char.IsHighSurrogate(s[index - 2]) ? index - 2 : index - 1;
