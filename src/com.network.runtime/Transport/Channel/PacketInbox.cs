@@ -29,6 +29,9 @@ internal sealed class PacketInbox
     /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
     public long LastPacketAt => lastPacketAt;
 
+    /// <summary>Received bytes not yet cut into a packet.</summary>
+    public long Buffered => buffer.Length;
+
     /// <summary>True once a whole packet has been handed on.</summary>
     public bool HasPacket => hasPacket;
 
@@ -156,6 +159,10 @@ internal sealed class PacketInbox
             LogLimiter.Peers.Write(LogLevel.Error, LogLimiter.SourceOf("read", connection.RemoteAddress), (connection, stream.Length, e),
                 static s => $"{s.connection.RemoteAddress} {s.Length} {s.e}");
             connection.OnError(ErrorCore.ERR_PacketParserError);
+        }
+        finally
+        {
+            parser.Release();
         }
     }
 }

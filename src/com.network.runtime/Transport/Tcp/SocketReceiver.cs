@@ -12,6 +12,7 @@ internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
 {
     private readonly PacketInbox inbox;
     private readonly ReceivePolls? polls;
+    private bool drained;
 
     public SocketReceiver(Socket socket, PacketInbox inbox, IPacketConnection connection, ReceivePolls? polls)
         : base(socket, connection)
@@ -26,6 +27,17 @@ internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
 
     public int Receive(ArraySegment<byte> space)
     {
+        // A read that did not fill its space took all there was: the next read would only find
+        // nothing, so the channel waits for the next poll instead of making that system call.
+        if (polls is not null && drained)
+        {
+            drained = false;
+            if (polls.TryAdd(this))
+            {
+                return 0;
+            }
+        }
+
         if (polls is not null && TryRead(space, out var read))
         {
             return read;
@@ -87,6 +99,7 @@ internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
         }
 
         inbox.Received(count);
+        drained = count < space.Count;
         read = count;
         return true;
     }
