@@ -94,6 +94,26 @@ internal sealed class CircularBuffer : Stream
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the bytes waiting, a segment per chunk in order, up to <paramref name="most"/> segments.</summary>
+    public void Segments(List<ArraySegment<byte>> into, int most)
+    {
+        into.Clear();
+        var first = FirstIndex;
+        var left = Length;
+        foreach (var chunk in bufferQueue)
+        {
+            if (left == 0 || into.Count == most)
+            {
+                return;
+            }
+
+            var count = (int)Math.Min(ChunkSize - first, left);
+            into.Add(new ArraySegment<byte>(chunk, first, count));
+            left -= count;
+            first = 0;
+        }
+    }
+
     /// <summary>Moves exactly <paramref name="count"/> bytes from the front of the buffer to the end of <paramref name="stream"/>.</summary>
     public void Read(Stream stream, int count)
     {

@@ -9,7 +9,7 @@ namespace Net;
 /// main thread; only when the peer's window is full does it wait on a socket thread.
 /// </summary>
 internal sealed class SocketSender(Socket socket, PacketOutbox outbox, IPacketConnection connection, bool direct = false)
-    : SocketOperation(socket, connection), IChannelSender
+    : SocketOperation(socket, connection), IChannelGatherSender
 {
     /// <summary>The context sends that wait run on (test seam for a send that fails as it starts).</summary>
     internal SocketAsyncEventArgs Context => Args;
@@ -45,6 +45,17 @@ internal sealed class SocketSender(Socket socket, PacketOutbox outbox, IPacketCo
         outbox.Resume();
     }
 
+    public bool TrySendMany(List<ArraySegment<byte>> chunks)
+    {
+        if (!direct)
+        {
+            return false;
+        }
+
+        var count = Socket.Send(chunks, SocketFlags.None, out var error);
+        return Settled(count, error);
+    }
+
     /// <summary>
     /// A non-blocking write of <paramref name="chunk"/>: true when it settled the send (bytes written,
     /// or the channel closed with the socket's error); false when nothing could be written now.
@@ -52,6 +63,12 @@ internal sealed class SocketSender(Socket socket, PacketOutbox outbox, IPacketCo
     private bool TryWrite(ArraySegment<byte> chunk)
     {
         var count = Socket.Send(chunk.AsSpan(), SocketFlags.None, out var error);
+        return Settled(count, error);
+    }
+
+    /// <summary>Takes a non-blocking write's outcome: false when nothing could be written now.</summary>
+    private bool Settled(int count, SocketError error)
+    {
         if (error == SocketError.WouldBlock || (error == SocketError.Success && count == 0))
         {
             return false;
