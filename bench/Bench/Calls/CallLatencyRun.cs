@@ -9,7 +9,7 @@ namespace Bench.Calls;
 
 /// <summary>
 /// The spread of a call's time, which BenchmarkDotNet does not give:
-/// <c>dotnet run -c Release --project bench/Bench -- calllatency [--payload 0] [--calls 20000] [--block 500]</c>.
+/// <c>dotnet run -c Release --project bench/Bench -- calllatency [--payload 0] [--calls 20000] [--block 500] [--warmup-seconds 3]</c>.
 /// Times every single <c>Session.Call</c> on a spinning frame loop and every exchange of a plain
 /// socket that polls (non-blocking reads in a spin) sending the same request bytes and reading the
 /// same answer, in alternating blocks so both see the same machine; prints p50, p90, p99 and p99.9 of
@@ -24,7 +24,9 @@ internal static class CallLatencyRun
         var block = Option(args, "--block", 500);
         var load = File.ReadAllText("/proc/loadavg").Trim();
         using var pair = payload == 0 ? (IExchangePair)new EchoPair() : new PayloadPair(payload);
-        for (var i = 0; i < 2000; i++)
+        // Long enough for the tiered JIT to finish with both sides' code, which a count of calls is not on a loaded machine.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < TimeSpan.FromSeconds(Option(args, "--warmup-seconds", 3)))
         {
             pair.Library();
             pair.Plain();
