@@ -70,6 +70,23 @@ internal sealed class CircularBuffer : Stream
         lastBuffer = chunk;
     }
 
+    /// <summary>
+    /// Appends <paramref name="chunk"/> (from the shared pool, <see cref="ChunkSize"/> long), whose first
+    /// <paramref name="filled"/> bytes a receive has written, after a last chunk that is full.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The last chunk is not full: the bytes would not follow on.</exception>
+    public void AddFilled(byte[] chunk, int filled)
+    {
+        if (LastIndex != ChunkSize)
+        {
+            throw new InvalidOperationException($"CircularBuffer.AddFilled: the last chunk has {ChunkSize - LastIndex} bytes of room left.");
+        }
+
+        bufferQueue.Enqueue(chunk);
+        lastBuffer = chunk;
+        LastIndex = filled;
+    }
+
     /// <summary>Gives the first chunk back to the shared pool; does not change <see cref="FirstIndex"/>. Its bytes must be read out and no receive or send may still use it.</summary>
     public void RemoveFirst() => ArrayPool<byte>.Shared.Return(bufferQueue.Dequeue());
 

@@ -40,6 +40,9 @@ internal sealed class PacketParser
     /// </summary>
     public MemoryStream? MemoryStream;
 
+    /// <summary>Bytes still missing from the packet whose size field has been read; 0 while no size is known.</summary>
+    public long Missing => state == ParserState.PacketBody ? packetSize - buffer.Length : 0;
+
     /// <summary>
     /// Gives back the bytes of a packet larger than <see cref="ReusedStreamCapacity"/> once it has been
     /// handed on; <see cref="MemoryStream"/> must not be read after this.

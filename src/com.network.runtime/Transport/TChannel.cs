@@ -177,17 +177,15 @@ internal sealed class TChannel : AChannel, IPacketConnection
     {
         if (RemoteAddress!.AddressFamily != socket!.AddressFamily)
         {
-            // An address this socket cannot reach at all, as the waiting connect reports it.
-            Service.Polls!.RemoveConnect(this);
-            EngineLog.Error($"connect to {RemoteAddress} failed to start: the address is {RemoteAddress.AddressFamily}, the socket {socket.AddressFamily}");
-            OnError(ErrorCore.ERR_KcpCreateError);
+            // An address this socket cannot reach at all, reported as the waiting connect reports it.
+            ConnectFailedToStart($"the address is {RemoteAddress.AddressFamily}, the socket {socket.AddressFamily}", ErrorCore.ERR_KcpCreateError);
             return;
         }
 
         try
         {
             socket.Blocking = false;
-            socket.Connect(RemoteAddress!);
+            socket.Connect(RemoteAddress);
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
         {
@@ -195,27 +193,29 @@ internal sealed class TChannel : AChannel, IPacketConnection
         }
         catch (SocketException e)
         {
-            Service.Polls!.RemoveConnect(this);
-            EngineLog.Error($"connect to {RemoteAddress} failed to start: {e}");
-            OnError((int)e.SocketErrorCode);
+            ConnectFailedToStart(e.ToString(), (int)e.SocketErrorCode);
             return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Service.Polls!.RemoveConnect(this);
-            EngineLog.Error($"connect to {RemoteAddress} failed to start: {e}");
-            OnError(ErrorCore.ERR_KcpCreateError);
+            ConnectFailedToStart(e.ToString(), ErrorCore.ERR_KcpCreateError);
             return;
         }
 
-        Service.Polls!.RemoveConnect(this);
         Connected();
+    }
+
+    private void ConnectFailedToStart(string reason, int error)
+    {
+        EngineLog.Error($"connect to {RemoteAddress} failed to start: {reason}");
+        OnError(error);
     }
 
     /// <summary>Looks whether a polled connect has settled: true when it has (connected, or the channel closed with the socket's error).</summary>
     internal bool PollConnect()
     {
-        if (socket is null)
+        // Settled already: connected at once, or closed (the polls let go of it here).
+        if (socket is null || isConnected)
         {
             return true;
         }

@@ -45,9 +45,6 @@ internal sealed class ReceivePolls
         return true;
     }
 
-    /// <summary>Stops looking at a connect that settled as it started.</summary>
-    public void RemoveConnect(TChannel channel) => connecting.Remove(channel);
-
     /// <summary>Looks at the connects under way, then reads once more on every channel that had nothing to read.</summary>
     public void Run()
     {
