@@ -31,6 +31,12 @@ public sealed record LoadOptions
 
     public int ProtoVersion { get; init; } = 1;
 
+    /// <summary>
+    /// Called once every session has logged in, before any call: waits for the word to start (a run
+    /// spread over processes) and returns false when it never comes. Null starts at once.
+    /// </summary>
+    public Func<bool>? StartSignal { get; init; }
+
     /// <summary>How long all sessions may take to log in.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(120);
 

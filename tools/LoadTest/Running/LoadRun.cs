@@ -53,6 +53,12 @@ public sealed class LoadRun
             LogInAll(client, target);
             var loginSeconds = loginWatch.Elapsed.TotalSeconds;
 
+            if (options.StartSignal is { } ready && !ready())
+            {
+                loginFailures.Add("the run was not told to start");
+                gates.Clear();
+            }
+
             issuing = gates.Count > 0;
             foreach (var gate in gates)
             {
@@ -93,6 +99,7 @@ public sealed class LoadRun
                 MeasuredSeconds = measuredSeconds,
                 Frames = frames,
                 Calls = stats.Figures(unmatched),
+                LatencyBuckets = stats.Latency.NonEmptyBuckets(),
                 BacklogWarnings = warningsInWindow,
                 BacklogWarningsTotal = log.BacklogWarnings,
                 OtherWarnings = log.OtherWarnings,
