@@ -5,7 +5,10 @@ namespace LoadTest.Running;
 /// <summary>Settings of a load run: many gate sessions in one process, each making calls back to back.</summary>
 public sealed record LoadOptions
 {
-    /// <summary>Client sessions logged in to the gate (1 to 10,000).</summary>
+    /// <summary>The most sessions one run opens.</summary>
+    public const int MaxSessions = 10_000;
+
+    /// <summary>Client sessions logged in to the gate (1 to <see cref="MaxSessions"/>).</summary>
     public int Sessions { get; init; } = 200;
 
     /// <summary>How long the measured calls go on (at most one hour).</summary>
@@ -47,7 +50,7 @@ public sealed record LoadOptions
     public void Validate()
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(Sessions, 1, nameof(Sessions));
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, 10_000, nameof(Sessions));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, MaxSessions, nameof(Sessions));
         ArgumentOutOfRangeException.ThrowIfLessThan(InFlight, 1, nameof(InFlight));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(InFlight, 64, nameof(InFlight));
         if (Duration <= TimeSpan.Zero || Duration > TimeSpan.FromHours(1))
