@@ -10,7 +10,7 @@ namespace LoadTest;
 
 /// <summary>
 /// The load and soak tools:
-/// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--account ip:port] [--tls on|FINGERPRINT] [--processes N] [--json file]</c>
+/// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--rate 0] [--account ip:port] [--tls on|FINGERPRINT] [--processes N] [--json file]</c>
 /// and <c>... -- soak [--duration 600] [--interval 1] [--sample 30] [--fps 60] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>.
 /// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0] [--tls on] [--max-connections N]</c> (the account, realm
 /// and gate servers alone, until Enter or the end of input; prints the account address; without <c>--data</c> the
@@ -77,6 +77,7 @@ public static class Program
             Duration = Seconds(values, "duration", 60),
             Warmup = Seconds(values, "warmup", 3),
             InFlight = Int(values, "inflight", 1),
+            CallRate = values.TryGetValue("rate", out var rate) ? double.Parse(rate, NumberStyles.Float, CultureInfo.InvariantCulture) : 0,
             Account = Address(values),
             Tls = values.GetValueOrDefault("tls"),
         };
@@ -86,7 +87,7 @@ public static class Program
             options = options with { StartSignal = () => StartSignal.ReadyAndWait(runtime, options.LoginTimeout) };
         }
 
-        Console.WriteLine($"load: {options.Sessions} sessions for {options.Duration.TotalSeconds} s against {options.Account?.ToString() ?? "in-process servers"}{(options.Tls is null ? "" : " over TLS")}");
+        Console.WriteLine($"load: {options.Sessions} sessions for {options.Duration.TotalSeconds} s{(options.CallRate > 0 ? $", {options.CallRate} calls a second each" : "")} against {options.Account?.ToString() ?? "in-process servers"}{(options.Tls is null ? "" : " over TLS")}");
         var report = LoadRun.Run(runtime, options);
         Console.WriteLine(report);
         WriteJson(values, report);

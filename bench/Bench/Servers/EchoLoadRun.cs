@@ -9,7 +9,7 @@ using Net;
 namespace Bench.Servers;
 
 /// <summary>
-/// <c>echoload --server ip:port [--sessions 1000] [--duration 15] [--warmup 3] [--processes N]</c>: the load tool's
+/// <c>echoload --server ip:port [--sessions 1000] [--duration 15] [--warmup 3] [--rate 0] [--processes N]</c>: the load tool's
 /// client shape (sessions of the network library, one call in flight each, the frame loop spinning)
 /// against <see cref="AsyncEchoServer"/>, so a game-server load run has a baseline that differs only
 /// in the server.
@@ -40,7 +40,13 @@ internal static class EchoLoadRun
             return 1;
         }
 
-        var run = new Driver();
+        var rate = double.Parse(options.GetValueOrDefault("rate", "0"), CultureInfo.InvariantCulture);
+        if (!(rate == 0 || (rate >= 1 && rate <= 1000)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), rate, "--rate must be 0 (back to back) or 1 to 1,000 calls a second.");
+        }
+
+        var run = new Driver { Rate = rate };
         for (var i = 0; i < sessions; i++)
         {
             run.Drive(host.Client.Create(server)).Coroutine();
@@ -105,10 +111,18 @@ internal static class EchoLoadRun
 
         public bool Measuring { get; set; }
 
+        public double Rate { get; init; }
+
         public async NetVoid Drive(Session session)
         {
+            var pacing = Rate > 0 ? new CallPacing(Rate, Random.Shared) : null;
             while (!session.IsDisposed)
             {
+                if (pacing?.TakeNextSlot() is > 0 and var wait)
+                {
+                    await TimerManager.WaitAsync(wait);
+                }
+
                 if (!await Stats.Call(session, new C2B_Blob { Data = new byte[16] }, Measuring))
                 {
                     return;

@@ -40,6 +40,9 @@ public sealed record LoadOptions
     /// </summary>
     public Func<bool>? StartSignal { get; init; }
 
+    /// <summary>Calls each session makes a second (<see cref="CallPacing"/>); 0, the default, calls back to back.</summary>
+    public double CallRate { get; init; }
+
     /// <summary>How long all sessions may take to log in.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(120);
 
@@ -53,6 +56,11 @@ public sealed record LoadOptions
         ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, MaxSessions, nameof(Sessions));
         ArgumentOutOfRangeException.ThrowIfLessThan(InFlight, 1, nameof(InFlight));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(InFlight, 64, nameof(InFlight));
+        if (!(CallRate == 0 || (CallRate >= 1 && CallRate <= 1000)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(CallRate), CallRate, "The call rate must be 0 (back to back) or 1 to 1,000 calls a second.");
+        }
+
         if (Duration <= TimeSpan.Zero || Duration > TimeSpan.FromHours(1))
         {
             throw new ArgumentOutOfRangeException(nameof(Duration), Duration, "The duration must be above zero and at most one hour.");

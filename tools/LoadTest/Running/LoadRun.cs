@@ -150,10 +150,20 @@ public sealed class LoadRun
     private async NetVoid Drive(Session gate)
     {
         activeDrivers++;
+        var pacing = options.CallRate > 0 ? new CallPacing(options.CallRate, Random.Shared) : null;
         try
         {
             while (issuing && !gate.IsDisposed)
             {
+                if (pacing?.TakeNextSlot() is > 0 and var wait)
+                {
+                    await TimerManager.WaitAsync(wait);
+                    if (!issuing || gate.IsDisposed)
+                    {
+                        return;
+                    }
+                }
+
                 IRequest request = (sequence++ & 1) == 0 ? new C2G_Ping() : new C2G_RequestPlayerData();
                 if (!await stats.Call(gate, request, measuring))
                 {
