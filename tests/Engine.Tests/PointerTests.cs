@@ -1,5 +1,6 @@
 using Engine.UI;
 using Raylib_cs;
+using TestSupport;
 
 namespace Engine.Tests;
 

@@ -1,5 +1,6 @@
 using Engine.UI;
 using Raylib_cs;
+using TestSupport;
 using UColor = Engine.UI.Color;
 
 namespace Engine.Tests;

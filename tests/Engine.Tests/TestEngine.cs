@@ -24,12 +24,7 @@ internal static class TestEngine
     public static RaylibBackend Window => SharedWindow.Window;
 
     /// <summary>Where a canvas point of the window of <see cref="StartWindow"/> is on the X screen, for the fake mouse.</summary>
-    public static (int X, int Y) ScreenPoint(Vector2 canvas)
-    {
-        var corner = Raylib_cs.Raylib.GetWindowPosition();
-        var window = Engine.UI.UICanvas.CanvasToWindow(canvas);
-        return ((int)(corner.X + window.X), (int)(corner.Y + window.Y));
-    }
+    public static (int X, int Y) ScreenPoint(Vector2 canvas) => FakeMouse.ScreenPoint(canvas);
 
     /// <summary>Starts an engine drawing in the real window (under Xvfb on machines without a display), on a stepped clock.</summary>
     public static EngineRuntime StartWindow(int width = 360, int height = 640)

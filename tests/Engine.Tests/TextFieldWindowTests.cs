@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
+using TestSupport;
 
 namespace Engine.Tests;
 

@@ -144,20 +144,25 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     });
 
     [Fact]
-    public void ChangeOfNameIsKeptByTheServer() => WithGame(world =>
+    public void ChangeOfNameTypedOnTheKeyboardIsKeptByTheServer() => WithGame(world =>
     {
+        Assert.True(EngineFixture.HasDisplay, "This test types in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
         var game = world.StartGame();
         world.WaitForLobby();
+        using var input = new WindowInput(world);
         var lobby = game.LobbyView!;
         world.Click(lobby.ChangeNameButton!);
         world.RunFrames(1);
         var rename = lobby.Rename!;
         Assert.True(rename.IsOpen);
         Assert.True(rename.Field.HasFocus);
-        Assert.Equal(world.Client.Player!.playerName, rename.Field.Text);
+        var old = world.Client.Player!.playerName!;
+        Assert.Equal(old, rename.Field.Text);
 
-        rename.Field.Text = "捕鱼达人";
-        world.Click(rename.ConfirmButton);
+        input.Erase(rename.Field);
+        input.Keyboard.Type("捕鱼达人");
+        world.RunUntil(() => rename.Field.Text == "捕鱼达人", "the typed name");
+        input.Keyboard.Tap("Return");
         world.RunUntil(() => world.Client.Notice.StartsWith("改名成功", StringComparison.Ordinal), "the change of name");
         Assert.False(rename.IsOpen);
         Assert.Equal("捕鱼达人", world.Client.Player!.playerName);
@@ -190,7 +195,7 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     });
 
     [Fact]
-    public void KickReachesTheGameAndTheWayBackLogsInAgain() => WithGame(world =>
+    public void KickReachesTheGameAndTheWayBackIsTheLoginScreenWithTheAccountOneTapAway() => WithGame(world =>
     {
         var game = world.StartGame();
         world.WaitForLobby();
@@ -206,6 +211,13 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         Assert.False(game.LobbyView!.GameObject.ActiveInHierarchy);
 
         world.Click(game.MessageView.BackButton!);
+        world.RunUntil(() => world.Client.State == GameState.Login, "the login screen");
+        world.RunFrames(1);
+        Assert.True(game.LoginView!.GameObject.ActiveInHierarchy);
+        Assert.False(game.MessageView.GameObject.ActiveInHierarchy);
+        Assert.Null(world.Client.Gate);
+
+        world.Click(game.LoginView.ContinueButton!);
         world.WaitForLobby();
         Assert.Equal(accountId, world.Client.Login!.AccountId);
     });
@@ -222,6 +234,8 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
 
         world.RestartServers();
         world.Click(world.Game!.MessageView!.BackButton!);
+        world.RunUntil(() => world.Client.State == GameState.Login, "the login screen");
+        world.Click(world.Game.LoginView!.ContinueButton!);
         world.WaitForLobby();
     });
 
@@ -230,20 +244,25 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     [InlineData(1, null)]
     public void LoginRefusalsShowTheirReason(int serverProtoVersion, string? message) => WithGame(world =>
     {
-        world.StartGame();
+        var game = world.StartGame();
         if (message is null)
         {
             world.WaitForLobby();
             return;
         }
 
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
+        world.RunUntil(() => world.Client.State == GameState.Login, "the refusal");
         Assert.Equal(message, world.Client.StatusText);
-        Assert.False(world.Client.OfferNewAccount);
+        world.RunFrames(1);
+        Assert.Equal(message, game.LoginView!.Status!.Text);
+
+        // A refusal that is not of the account's name and password keeps the account offered.
+        Assert.Equal(world.Client.SuggestedName, world.Client.RememberedName);
+        Assert.True(game.LoginView.ContinueButton!.GameObject.ActiveInHierarchy);
     }, options => options with { ProtoVersion = serverProtoVersion });
 
     [Fact]
-    public void ARefusedRememberedAccountOffersANewOneAndTheNewOneIsKept() => WithGame(world =>
+    public void ARefusedRememberedAccountIsNoLongerOfferedAndANewOneRegisteredOnTheLoginScreenIsKept() => WithGame(world =>
     {
         var game = world.StartGame();
         world.WaitForLobby();
@@ -253,25 +272,30 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         // The server no longer takes the remembered password (it was reset, or the data was lost).
         new AccountStore().Remember(new GameAccount(first.AccountName, "a password the server does not know"));
         game = world.StartGame();
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.Equal("账号信息有误或已失效", world.Client.StatusText);
-        Assert.True(world.Client.OfferNewAccount);
+        world.RunUntil(() => world.Client.State == GameState.Login, "the refusal");
+        Assert.Equal("账号或密码错误，多次出错后需稍等再试", world.Client.StatusText);
+        Assert.Null(world.Client.RememberedName);
         world.RunFrames(1);
-        Assert.True(game.MessageView!.NewAccountButton!.GameObject.ActiveInHierarchy);
+        var login = game.LoginView!;
+        Assert.False(login.ContinueButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal(first.AccountName, login.NameField!.Text);
 
-        // Logging in again repeats the refusal, and still offers the way out.
-        world.Click(game.MessageView.BackButton!);
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the second refusal");
-        Assert.True(world.Client.OfferNewAccount);
+        // A login with the wrong password again repeats the refusal, and still does not offer the account.
+        login.PasswordField!.Text = "another wrong one";
+        world.Click(login.LoginButton!);
+        world.RunUntil(() => world.Client.State == GameState.Login && world.Client.StatusText.Length > 0, "the second refusal");
+        Assert.Equal("账号或密码错误，多次出错后需稍等再试", world.Client.StatusText);
+        Assert.Null(world.Client.RememberedName);
 
-        world.Click(game.MessageView.NewAccountButton!);
+        login.NameField.Text = "newcat2026";
+        login.PasswordField.Text = "fish-and-milk";
+        world.Click(login.RegisterButton!);
         world.WaitForLobby();
         var second = world.Client.Login!;
         Assert.True(second.IsNewAccount);
+        Assert.Equal("newcat2026", second.AccountName);
         Assert.NotEqual(first.AccountId, second.AccountId);
-        Assert.False(world.Client.OfferNewAccount);
-        world.RunFrames(1);
-        Assert.False(game.MessageView.NewAccountButton.GameObject.ActiveInHierarchy);
+        Assert.Equal("欢迎来到猫岛！", world.Client.Notice);
 
         // The next start logs in with the new account.
         world.StopGame();
@@ -288,9 +312,9 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         // A registration whose password hashing takes seconds: the push arrives while it is pending.
         world.RunUntil(() => world.Client.StatusText == "正在注册新账号" && world.Servers.Account.ConnectionCount == 1, "the registration to start");
         Assert.Equal(1, world.Servers.Account.DisconnectAll(4242));
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the end of the login");
+        world.RunUntil(() => world.Client.State == GameState.Login, "the end of the login");
         Assert.Equal("服务器断开了连接（4242）", world.Client.StatusText);
-        Assert.False(world.Client.OfferNewAccount);
+        Assert.Null(world.Client.RememberedName);
         Assert.Contains(Engine.Log, e => e.Text.Contains("the account server ends the connection with reason 4242", StringComparison.Ordinal));
     }, options => options with { PasswordIterations = 3_000_000 });
 
@@ -299,8 +323,8 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
     {
         new AccountStore().Remember(new GameAccount("catnobody", "wrong password"));
         world.StartGame();
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the refusal");
-        Assert.Equal("账号信息有误或已失效", world.Client.StatusText);
+        world.RunUntil(() => world.Client.State == GameState.Login, "the refusal");
+        Assert.Equal("账号或密码错误，多次出错后需稍等再试", world.Client.StatusText);
         Assert.Contains(Engine.Log, e => e.Text.Contains("The server said: Too many failed logins; try again later.", StringComparison.Ordinal));
     }, options => options with { Limits = options.Limits with { FailedLoginsPerAccount = 1 } });
 
@@ -310,9 +334,11 @@ public sealed class GameClientTests(EngineFixture engine) : GameTest(engine)
         using var refused = new RefusedPort();
         Preferences.SetString(GameSettings.AddressPreference, refused.EndPoint.ToString());
 
-        world.StartGame();
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the failed connection");
+        var game = world.StartGame();
+        world.RunUntil(() => world.Client.State == GameState.Login, "the failed connection");
         Assert.StartsWith("无法连接服务器", world.Client.StatusText, StringComparison.Ordinal);
         Assert.False(Preferences.HasKey(AccountStore.AccountKey));
+        world.RunFrames(1);
+        Assert.StartsWith("无法连接服务器", game.LoginView!.Status!.Text, StringComparison.Ordinal);
     });
 }

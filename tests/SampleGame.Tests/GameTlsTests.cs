@@ -23,7 +23,7 @@ public sealed class GameTlsTests(EngineFixture engine) : GameTest(engine)
         global::Engine.Preferences.SetString(GameSettings.TlsPreference, new string('0', 64));
 
         world.StartGame();
-        world.RunUntil(() => world.Client.State == GameState.Offline, "the refused login");
+        world.RunUntil(() => world.Client.State == GameState.Login, "the refused login");
 
         Assert.StartsWith(GameErrors.SecureConnectionFailures[ErrorCore.ERR_TlsCertificateRejected], world.Client.StatusText);
         world.RunUntil(() => world.Servers.Account.ConnectionCount == 0, "the refusing client to go");

@@ -56,6 +56,55 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         }
     }
 
+    [Fact]
+    public void LoginScreenshotThroughTheLauncher()
+    {
+        Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        using var content = Publish();
+        using var refused = new RefusedPort();
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "login-through-launcher.png");
+        File.Delete(shot);
+
+        // The account server does not answer: the first start's login fails and the login screen tells why.
+        WithGame(world =>
+        {
+            var run = RunClientAt(refused.EndPoint.ToString(), world, content, PlayerFolder(), headless: false, "--screenshot", shot);
+            Assert.Contains("SampleGame: the login failed (ConnectionLost)", run.Output);
+            Assert.True(File.Exists(shot), run.Output);
+        });
+
+        // The 450 x 800 window shows the canvas at 0.625; rows count from the top. The form panel spans
+        // x 31..419, y 229..667; its fields x 112..400 at y 367..417 and 436..486; the status line y 579..648.
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            bool Border((int R, int G, int B) c) => Near(c, (90, 169, 230), 40);
+            bool Backdrop((int R, int G, int B) c) => Near(c, (18, 52, 86), 8);
+            bool Warm((int R, int G, int B) c) => Near(c, (255, 214, 153), 12);
+            bool Grey((int R, int G, int B) c) => Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12 && c.R > 110;
+
+            // The panel's frame where the panel is: its left and right edges, backdrop just outside them.
+            Assert.True(Count(image, 29, 300, 35, 600, Border) > 250, "no left edge of the panel");
+            Assert.True(Count(image, 415, 300, 421, 600, Border) > 250, "no right edge of the panel");
+            Assert.Equal(0, Count(image, 0, 240, 25, 660, c => !Backdrop(c)));
+            Assert.Equal(0, Count(image, 425, 240, 450, 660, c => !Backdrop(c)));
+
+            // The fields' frames, and their placeholders (grey) inside them.
+            Assert.True(Count(image, 110, 377, 116, 407, Border) > 25, "no frame of the name field");
+            Assert.True(Count(image, 110, 446, 116, 476, Border) > 25, "no frame of the password field");
+            Assert.True(Count(image, 120, 372, 300, 412, Grey) > 60, "no placeholder in the name field");
+            Assert.True(Count(image, 120, 441, 300, 481, Grey) > 60, "no placeholder in the password field");
+
+            // The refusal in warm glyphs inside the status box; none above the buttons or below the box.
+            Assert.True(Count(image, 50, 579, 400, 648, Warm) > 100, "no refusal text in its box");
+            Assert.Equal(0, Count(image, 0, 0, 450, 505, Warm) + Count(image, 0, 652, 450, 800, Warm));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int by) =>
         Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
 
@@ -115,9 +164,13 @@ public sealed class LauncherEndToEndTests(EngineFixture engine) : GameTest(engin
         return line[line.IndexOf("SampleGame:", StringComparison.Ordinal)..];
     }
 
-    private ClientProcess.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, params string[] extra)
+    private ClientProcess.Result RunClient(GameWorld world, ContentServer content, string player, bool headless, params string[] extra) =>
+        RunClientAt(world.Servers.Account.Address, world, content, player, headless, extra);
+
+    /// <summary>Runs the client with the game's account server at <paramref name="accountServer"/>.</summary>
+    private ClientProcess.Result RunClientAt(string accountServer, GameWorld world, ContentServer content, string player, bool headless, params string[] extra)
     {
-        var environment = new Dictionary<string, string> { [GameSettings.AddressVariable] = world.Servers.Account.Address };
+        var environment = new Dictionary<string, string> { [GameSettings.AddressVariable] = accountServer };
         string[] arguments = ["--trace-status", "--exit-after-handover", "240", $"--ContentRoot={content.ContentRootUrl}", .. extra];
         using var client = ClientProcess.Start(player, arguments, headless, environment);
 

@@ -56,14 +56,4 @@ internal sealed class AccountStore
         File.Move(temp, path, overwrite: true);
         Preferences.SetString(AccountKey, account.Name);
     }
-
-    /// <summary>Forgets the remembered account.</summary>
-    public void Forget()
-    {
-        Preferences.DeleteKey(AccountKey);
-        if (File.Exists(CredentialsPath))
-        {
-            File.Delete(CredentialsPath);
-        }
-    }
 }

@@ -7,7 +7,8 @@ namespace SampleGame;
 /// The game's start, made by the launcher from the "Root" scene asset inside its root object. It
 /// takes over failures of the game's routines, registers the game's assembly with the network
 /// library, adds the network component, reads the settings and the configuration tables, and logs
-/// in; then it switches the screens as the game moves on.
+/// in (with the remembered account, or as a new guest); then it switches the screens as the game
+/// moves on.
 /// </summary>
 public sealed class GameStart : Component
 {
@@ -84,7 +85,7 @@ public sealed class GameStart : Component
     private void ShowScreen()
     {
         var state = client?.State ?? GameState.Offline;
-        Show(LoginView, state == GameState.LoggingIn);
+        Show(LoginView, state is GameState.LoggingIn or GameState.Login);
         Show(LobbyView, state == GameState.Lobby);
         Show(LevelView, state == GameState.Playing);
         Show(ResultView, state == GameState.Result);

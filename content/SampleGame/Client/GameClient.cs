@@ -21,6 +21,9 @@ internal sealed class GameClient : IDisposable
     private Ping? ping;
     private LoginFlow? flow;
 
+    // The remembered account's name when the account server refused it: not offered again until a login succeeds.
+    private string? refusedName;
+
     public GameClient(NetKcpComponent network, GameSettings settings, AccountStore accounts, GameTables tables)
     {
         this.network = network;
@@ -39,7 +42,7 @@ internal sealed class GameClient : IDisposable
 
     public GameState State { get; private set; } = GameState.LoggingIn;
 
-    /// <summary>The login step under way, or why the game is offline.</summary>
+    /// <summary>The login step under way, why the last login failed (on the login screen), or why the game is offline.</summary>
     public string StatusText { get; private set; } = GameTexts.Starting;
 
     /// <summary>A short message for the lobby (a refused request, a changed name...).</summary>
@@ -68,44 +71,44 @@ internal sealed class GameClient : IDisposable
     public int? KickReason { get; private set; }
 
     /// <summary>
-    /// True while offline because the account server refused the remembered account: logging in again
-    /// would repeat the refusal, so the player is offered a new account (<see cref="StartNewAccount"/>).
+    /// The remembered account's name, offered on the login screen for a one-tap 「继续」; null when
+    /// none is remembered or the account server refused it (logging in again would repeat the refusal).
     /// </summary>
-    public bool OfferNewAccount { get; private set; }
+    public string? RememberedName { get; private set; }
+
+    /// <summary>The account name the login screen's name field starts with: the remembered one (even when refused), or none.</summary>
+    public string SuggestedName { get; private set; } = "";
+
+    /// <summary>Bumped each time the login screen opens or shows a failed login, so it can clear its password field.</summary>
+    public int LoginScreenCount { get; private set; }
 
     /// <summary>Ping exchanges answered on the gate session since the login.</summary>
     public int PingCount { get; private set; }
 
     public PlayerInfoData? Player => PlayerData?.playerInfoData;
 
-    /// <summary>Starts a login through the server chain, closing the gate session of an earlier one.</summary>
-    public void StartLogin()
+    /// <summary>
+    /// Logs in with the remembered account, or registers a guest when none is remembered (the start
+    /// of the game, and the login screen's 「继续」); closes the gate session of an earlier login.
+    /// </summary>
+    public void StartLogin() => BeginLogin(AccountChoice.Remembered);
+
+    /// <summary>Logs in with a typed account name and password.</summary>
+    public void LogIn(string name, string password) => BeginLogin(AccountChoice.LogIn(name, password));
+
+    /// <summary>Registers a typed account name and password, then logs in with them.</summary>
+    public void Register(string name, string password) => BeginLogin(AccountChoice.SignUp(name, password));
+
+    /// <summary>Leaves for the login screen (「返回登录」, 「切换账号」), closing the gate session.</summary>
+    public void ShowLogin()
     {
-        if (disposed)
+        if (disposed || State is GameState.Login or GameState.LoggingIn)
         {
             return;
         }
 
-        var current = NewRun();
-        State = GameState.LoggingIn;
-        StatusText = GameTexts.Connecting;
-        Notice = "";
-        Busy = true;
-        Changed();
-        LoginAsync(current).Coroutine();
-    }
-
-    /// <summary>Forgets the remembered account and logs in with a newly registered one.</summary>
-    public void StartNewAccount()
-    {
-        if (disposed || State != GameState.Offline)
-        {
-            return;
-        }
-
-        accounts.Forget();
-        EngineLog.Info("SampleGame: the remembered account is forgotten; registering a new one.");
-        StartLogin();
+        NewRun();
+        AtLoginScreen("");
     }
 
     /// <summary>Asks the gate to start the current level; on success the mini-game begins.</summary>
@@ -176,6 +179,23 @@ internal sealed class GameClient : IDisposable
         }
     }
 
+    /// <summary>Starts a login through the server chain, closing the gate session of an earlier one.</summary>
+    private void BeginLogin(AccountChoice choice)
+    {
+        if (disposed || (State == GameState.LoggingIn && Busy))
+        {
+            return;
+        }
+
+        var current = NewRun();
+        State = GameState.LoggingIn;
+        StatusText = GameTexts.Connecting;
+        Notice = "";
+        Busy = true;
+        Changed();
+        LoginAsync(current, choice).Coroutine();
+    }
+
     /// <summary>Takes an unexpected failure of the game's own code: the game goes offline with a way back to login.</summary>
     public void Fail(Exception fault)
     {
@@ -199,7 +219,7 @@ internal sealed class GameClient : IDisposable
         MessageHandler.RemoveSignal(onDisconnect);
     }
 
-    private async NetVoid LoginAsync(int current)
+    private async NetVoid LoginAsync(int current, AccountChoice choice)
     {
         GateLogin login;
         var flow = new LoginFlow(network, settings, accounts);
@@ -214,16 +234,13 @@ internal sealed class GameClient : IDisposable
                     Changed();
                 }
             };
-            login = await flow.RunAsync();
+            login = await flow.RunAsync(choice);
         }
         catch (GameException e)
         {
-            var mine = current == run;
-            Refused(current, "login", e, offline: true);
-            if (mine && flow.RememberedAccountRefused)
+            if (current == run)
             {
-                OfferNewAccount = true;
-                Changed();
+                LoginRefused("login", e, flow.AccountRefused ? GameTexts.WrongNameOrPassword : GameErrors.Describe(e), refusedRemembered: flow.AccountRefused && choice.Typed is null);
             }
 
             return;
@@ -254,6 +271,7 @@ internal sealed class GameClient : IDisposable
             }
 
             PlayerData = data;
+            refusedName = null;
             State = GameState.Lobby;
             Busy = false;
             Notice = login.IsNewAccount ? GameTexts.WelcomeNew : GameTexts.WelcomeBack;
@@ -262,8 +280,41 @@ internal sealed class GameClient : IDisposable
         }
         catch (GameException e)
         {
-            Refused(current, "player data", e, offline: true);
+            if (current == run)
+            {
+                LoginRefused("player data", e, GameErrors.Describe(e), refusedRemembered: false);
+            }
         }
+    }
+
+    /// <summary>
+    /// A failed login: back on the login screen with the game's text for it. A remembered account
+    /// the account server refused is no longer offered.
+    /// </summary>
+    private void LoginRefused(string what, GameException e, string text, bool refusedRemembered)
+    {
+        LogFailure(what, e);
+        if (refusedRemembered)
+        {
+            refusedName = accounts.Load()?.Name;
+        }
+
+        NewRun();
+        AtLoginScreen(text);
+    }
+
+    /// <summary>The login screen, waiting for the player, with <paramref name="text"/> (why the last login failed, or nothing).</summary>
+    private void AtLoginScreen(string text)
+    {
+        SuggestedName = accounts.Load()?.Name ?? "";
+        RememberedName = SuggestedName.Length > 0 && SuggestedName != refusedName ? SuggestedName : null;
+        State = GameState.Login;
+        StatusText = text;
+        Notice = "";
+        Busy = false;
+        Level = null;
+        LoginScreenCount++;
+        Changed();
     }
 
     private async NetVoid StartLevelAsync(int current, Session gate, int levelId)
@@ -277,7 +328,7 @@ internal sealed class GameClient : IDisposable
         }
         catch (GameException e)
         {
-            Refused(current, "level start", e, offline: false);
+            Refused(current, "level start", e);
             return;
         }
 
@@ -311,7 +362,7 @@ internal sealed class GameClient : IDisposable
         }
         catch (GameException e)
         {
-            Refused(current, "level finish", e, offline: false);
+            Refused(current, "level finish", e);
             if (current == run && State == GameState.Playing)
             {
                 Level = null;
@@ -354,7 +405,7 @@ internal sealed class GameClient : IDisposable
         }
         catch (GameException e)
         {
-            Refused(current, "change of name", e, offline: false);
+            Refused(current, "change of name", e);
             return;
         }
 
@@ -377,17 +428,16 @@ internal sealed class GameClient : IDisposable
         Changed();
     }
 
-    /// <summary>A refused or failed request: offline for the login, a notice otherwise (offline too when the gate has gone).</summary>
-    private void Refused(int current, string what, GameException e, bool offline)
+    /// <summary>A refused or failed request of the lobby or level: a notice (offline when the gate has gone).</summary>
+    private void Refused(int current, string what, GameException e)
     {
         if (current != run)
         {
             return;
         }
 
-        EngineLog.Warning($"SampleGame: the {what} failed ({e.Failure}): {e.Message}"
-            + (e.ServerMessage is { } said ? " The server said: " + TextFit.Line(said, GameErrors.ServerMessageWidth) : ""));
-        if (offline || Gate is null or { IsDisposed: true })
+        LogFailure(what, e);
+        if (Gate is null or { IsDisposed: true })
         {
             GoOffline(GameErrors.Describe(e));
             return;
@@ -397,6 +447,10 @@ internal sealed class GameClient : IDisposable
         Notice = GameErrors.Describe(e);
         Changed();
     }
+
+    private static void LogFailure(string what, GameException e) =>
+        EngineLog.Warning($"SampleGame: the {what} failed ({e.Failure}): {e.Message}"
+            + (e.ServerMessage is { } said ? " The server said: " + TextFit.Line(said, GameErrors.ServerMessageWidth) : ""));
 
     private void OnKick(Session session, G2C_KickPlayer kick)
     {
@@ -436,7 +490,6 @@ internal sealed class GameClient : IDisposable
     {
         run++;
         KickReason = null;
-        OfferNewAccount = false;
         flow = null;
         ping?.Dispose();
         ping = null;

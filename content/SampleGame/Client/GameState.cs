@@ -6,6 +6,9 @@ internal enum GameState
     /// <summary>Logging in through the server chain (or about to).</summary>
     LoggingIn,
 
+    /// <summary>On the login screen, waiting for the player: 「继续」 with the remembered account, or a typed one.</summary>
+    Login,
+
     /// <summary>In the lobby with the player's data.</summary>
     Lobby,
 
@@ -15,6 +18,6 @@ internal enum GameState
     /// <summary>Showing the result and rewards of the last level.</summary>
     Result,
 
-    /// <summary>Not connected: a failed login, a kick or a lost connection; the way back is a new login.</summary>
+    /// <summary>Not connected after a kick, a lost connection or a fault of the game; the way back is the login screen.</summary>
     Offline,
 }

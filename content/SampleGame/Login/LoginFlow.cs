@@ -3,11 +3,12 @@ using Net;
 namespace SampleGame;
 
 /// <summary>
-/// The login through the whole server chain: register (first start only, the account is then
-/// remembered), log in to the account server, get the realm key, log in to the realm, log in to the
-/// gate. Every session but the gate's is closed when the flow ends, whatever its outcome. All three
-/// servers are reached the same way: over TLS when the settings ask for it. A disconnect push of
-/// the account server ends the flow at once with its reason.
+/// The login through the whole server chain: register (a guest when no account is remembered, or
+/// the name and password the player typed), log in to the account server (the account is then
+/// remembered), get the realm key, log in to the realm, log in to the gate. Every session but the
+/// gate's is closed when the flow ends, whatever its outcome. All three servers are reached the
+/// same way: over TLS when the settings ask for it. A disconnect push of the account server ends
+/// the flow at once with its reason.
 /// </summary>
 internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, AccountStore accounts)
 {
@@ -20,17 +21,20 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
     public event Action<string>? StepStarted;
 
     /// <summary>
-    /// True when the account server refused the name and password remembered from an earlier start:
-    /// logging in again repeats the refusal, so the player needs the choice of a new account.
+    /// True when the account server refused the account's name and password (wrong, unknown, or
+    /// locked out after failed logins): logging in with them again repeats the refusal.
     /// </summary>
-    public bool RememberedAccountRefused { get; private set; }
+    public bool AccountRefused { get; private set; }
 
-    /// <summary>Runs the chain; a failed step raises <see cref="GameException"/>.</summary>
-    public async NetTask<GateLogin> RunAsync()
+    /// <summary>
+    /// Runs the chain with <paramref name="choice"/>'s account; a failed step raises
+    /// <see cref="GameException"/>.
+    /// </summary>
+    public async NetTask<GateLogin> RunAsync(AccountChoice choice)
     {
         try
         {
-            return await RunChainAsync();
+            return await RunChainAsync(choice);
         }
         catch (GameException e) when (disconnectReason is { } reason)
         {
@@ -53,7 +57,7 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
         session.Dispose();
     }
 
-    private async NetTask<GateLogin> RunChainAsync()
+    private async NetTask<GateLogin> RunChainAsync(AccountChoice choice)
     {
         Step(GameTexts.ConnectingAccount);
         Engine.EngineLog.Info($"SampleGame: logging in at {settings.AccountServer} over {ServerSecurity.Describe(settings.ServerTls)}.");
@@ -61,9 +65,16 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
         this.accountSession = accountSession;
         try
         {
-            var account = accounts.Load();
-            var isNew = account is null;
-            account ??= await RegisterAsync(accountSession);
+            var account = choice.Typed ?? accounts.Load();
+            var isNew = account is null || choice.Register;
+            if (account is null)
+            {
+                account = await RegisterGuestAsync(accountSession);
+            }
+            else if (choice.Register)
+            {
+                await RegisterAsync(accountSession, account);
+            }
 
             Step(GameTexts.LoggingIn);
             A2C_LoginAccount login;
@@ -79,10 +90,15 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
                     protoVersion = settings.ProtoVersion,
                 }, settings.CallTimeoutMs);
             }
-            catch (GameException e) when (!isNew && e is { Failure: GameFailure.Refused, Code: ErrorCode.ERR_LoginInfoError })
+            catch (GameException e) when (e is { Failure: GameFailure.Refused, Code: ErrorCode.ERR_LoginInfoError })
             {
-                RememberedAccountRefused = true;
+                AccountRefused = true;
                 throw;
+            }
+
+            if (choice.Typed is not null && !choice.Register)
+            {
+                Remember(account);
             }
 
             Step(GameTexts.FetchingServers);
@@ -122,36 +138,45 @@ internal sealed class LoginFlow(NetKcpComponent network, GameSettings settings, 
         }
     }
 
-    private async NetTask<GameAccount> RegisterAsync(Session accountSession)
+    /// <summary>Registers a guest with a generated name and password, trying another name when one is taken.</summary>
+    private async NetTask<GameAccount> RegisterGuestAsync(Session accountSession)
     {
-        Step(GameTexts.Registering);
         for (var attempt = 1; ; attempt++)
         {
-            var account = GameAccount.CreateNew();
             try
             {
-                await Rpc.Call<A2C_RegisterAccount>(accountSession, new C2A_RegisterAccount
-                {
-                    AccountName = account.Name,
-                    Password = account.Password,
-                }, settings.CallTimeoutMs);
+                return await RegisterAsync(accountSession, GameAccount.CreateNew());
             }
             catch (GameException e) when (e is { Failure: GameFailure.Refused, Code: GameErrors.AccountNameTaken } && attempt < RegisterAttempts)
             {
-                continue;
+                // Another generated name is tried.
             }
+        }
+    }
 
-            try
-            {
-                accounts.Remember(account);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The account still serves this run; the next start registers another one.
-                Engine.EngineLog.Warning($"The new account could not be remembered: {e.Message}");
-            }
+    /// <summary>Registers the account and remembers it.</summary>
+    private async NetTask<GameAccount> RegisterAsync(Session accountSession, GameAccount account)
+    {
+        Step(GameTexts.Registering);
+        await Rpc.Call<A2C_RegisterAccount>(accountSession, new C2A_RegisterAccount
+        {
+            AccountName = account.Name,
+            Password = account.Password,
+        }, settings.CallTimeoutMs);
+        Remember(account);
+        return account;
+    }
 
-            return account;
+    private void Remember(GameAccount account)
+    {
+        try
+        {
+            accounts.Remember(account);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The account still serves this run; the next start offers the one remembered before, or a guest.
+            Engine.EngineLog.Warning($"The account could not be remembered: {e.Message}");
         }
     }
 

@@ -9,6 +9,7 @@ internal static class GameErrors
     public const int AccountNameTaken = 200004;
     public const int AccountInfoInvalid = 200005;
     public const int TooManyRequests = 200006;
+    public const int SaveFailed = 200007;
     public const int RequestInvalid = 200020;
     public const int NotEnoughStamina = 200021;
     public const int LevelNotStarted = 200022;
@@ -30,8 +31,9 @@ internal static class GameErrors
         [ErrorCode.ERR_LoginInfoError] = "账号信息有误或已失效",
         [ErrorCode.ERR_VersionMatchError] = "客户端版本与服务器不一致，请更新游戏",
         [AccountNameTaken] = "账号名已被占用",
-        [AccountInfoInvalid] = "账号名或密码不符合要求",
+        [AccountInfoInvalid] = "账号名需1到32个字且不含空格，密码需6到128个字符",
         [TooManyRequests] = "操作过于频繁，请稍后再试",
+        [SaveFailed] = "服务器暂时无法保存，请稍后再试",
         [RequestInvalid] = "请求无效",
         [NotEnoughStamina] = "体力不足",
         [LevelNotStarted] = "关卡尚未开始",

@@ -50,11 +50,23 @@ internal static class GameTexts
 
     public const string MessageTitle = "提示";
     public const string BackToLogin = "返回登录";
-    public const string NewAccount = "注册新账号";
+    public const string SwitchAccount = "切换账号";
+
+    public const string LoginHeading = "登录或注册账号";
+    public const string ContinueButton = "继续";
+    public const string AccountLabel = "账号";
+    public const string PasswordLabel = "密码";
+    public const string AccountPlaceholder = "输入账号名";
+    public const string PasswordPlaceholder = "输入密码";
+    public const string LoginButton = "登录";
+    public const string RegisterButton = "注册";
+    public const string WrongNameOrPassword = "账号或密码错误，多次出错后需稍等再试";
 
     public static string ConnectionClosed(int error) => $"与服务器的连接已断开（{error}）";
 
     public static string ServerSilent(int error) => $"服务器长时间没有响应，连接已断开（{error}）";
+
+    public static string LastAccount(string name) => "上次的账号：" + name;
 
     public static string Renamed(string name) => "改名成功：" + name;
 

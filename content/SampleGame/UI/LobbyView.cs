@@ -109,7 +109,7 @@ public sealed class LobbyView : GameView
 
         // Made last, so it lies over the lobby and takes the taps while open.
         Rename = new RenamePanel(GameObject, client.ChangeName);
-        Settings = new SettingsPanel(GameObject);
+        Settings = new SettingsPanel(GameObject, client.ShowLogin);
         SettingsButton.OnClick += Settings.Open;
     }
 

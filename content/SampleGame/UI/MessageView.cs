@@ -3,10 +3,7 @@ using Engine.UI;
 
 namespace SampleGame;
 
-/// <summary>
-/// The screen of a failed login, a kick or a lost connection, with the way back to login; when the
-/// remembered account was refused, also the way to a new account.
-/// </summary>
+/// <summary>The screen of a kick, a lost connection or a fault of the game, with the way back to the login screen.</summary>
 public sealed class MessageView : GameView
 {
     private static readonly Vector2 ButtonSize = new(240, 80);
@@ -14,8 +11,6 @@ public sealed class MessageView : GameView
     private UIText? message;
 
     internal UIButton? BackButton { get; private set; }
-
-    internal UIButton? NewAccountButton { get; private set; }
 
     internal string ShownText => message?.Text ?? "";
 
@@ -25,20 +20,12 @@ public sealed class MessageView : GameView
         Widgets.Frame(card, Widgets.PanelSprite);
         Widgets.Text(Widgets.Box(card, "Title", new Vector2(0, 0.72f), new Vector2(1, 0.95f)), GameTexts.MessageTitle, 40, Widgets.Accent);
         message = Widgets.Text(Widgets.Box(card, "Message", new Vector2(0, 0.35f), new Vector2(1, 0.72f), new Vector2(30, 0), new Vector2(-30, 0)), "", 30, Color.White);
-        BackButton = Widgets.Button(card, "BackToLogin", GameTexts.BackToLogin, new Vector2(0.5f, 0.18f), ButtonSize, Widgets.ButtonBlue, client.StartLogin);
-        NewAccountButton = Widgets.Button(card, "NewAccount", GameTexts.NewAccount, new Vector2(0.72f, 0.18f), ButtonSize, Widgets.Accent, client.StartNewAccount, 30);
+        BackButton = Widgets.Button(card, "BackToLogin", GameTexts.BackToLogin, new Vector2(0.5f, 0.18f), ButtonSize, Widgets.ButtonBlue, client.ShowLogin);
     }
 
     /// <summary>Shows why the game could not start; there is no way back to login then.</summary>
     internal void ShowSetupError(string text) =>
         Widgets.Text(Widgets.Band(GameObject, "SetupError", 0.35f, 0.65f), TextFit.Line(text, 200), 30, Color.White);
 
-    private protected override void Refresh(GameClient client)
-    {
-        message!.Text = client.StatusText;
-        var offer = client.OfferNewAccount;
-        NewAccountButton!.GameObject.SetActive(offer);
-        var back = BackButton!.GameObject.GetComponent<UIRect>()!;
-        back.AnchorMin = back.AnchorMax = new Vector2(offer ? 0.28f : 0.5f, 0.18f);
-    }
+    private protected override void Refresh(GameClient client) => message!.Text = client.StatusText;
 }

@@ -6,8 +6,8 @@ namespace SampleGame;
 
 /// <summary>
 /// The settings panel over the lobby: the effects and music volumes in steps of a tenth, through
-/// <see cref="AudioSettings"/>, which keeps them in the preferences across starts. A dimmed backdrop
-/// takes the taps meant for the lobby underneath while it is open.
+/// <see cref="AudioSettings"/>, which keeps them in the preferences across starts, and 「切换账号」 to
+/// the login screen. A dimmed backdrop takes the taps meant for the lobby underneath while it is open.
 /// </summary>
 internal sealed class SettingsPanel
 {
@@ -17,14 +17,19 @@ internal sealed class SettingsPanel
     private readonly UIText effectsText;
     private readonly UIText musicText;
 
-    public SettingsPanel(GameObject parent)
+    public SettingsPanel(GameObject parent, Action switchAccount)
     {
         var panel = Widgets.Overlay(parent, "Settings", new Vector2(600, 460));
         Root = panel.Parent!;
         Widgets.Text(Widgets.Box(panel, "Title", new Vector2(0, 1), Vector2.One, new Vector2(0, -90), new Vector2(0, -20)), GameTexts.SettingsTitle, 40, Widgets.Accent);
         effectsText = Row(panel, "Effects", 0.62f, () => AudioSettings.EffectsVolume, v => AudioSettings.EffectsVolume = v);
         musicText = Row(panel, "Music", 0.4f, () => AudioSettings.MusicVolume, v => AudioSettings.MusicVolume = v);
-        CloseButton = Widgets.Button(panel, "Close", GameTexts.Close, new Vector2(0.5f, 0.15f), new Vector2(220, 72), Widgets.ButtonBlue, Close, 30);
+        CloseButton = Widgets.Button(panel, "Close", GameTexts.Close, new Vector2(0.3f, 0.15f), new Vector2(220, 72), Widgets.ButtonBlue, Close, 30);
+        SwitchAccountButton = Widgets.Button(panel, "SwitchAccount", GameTexts.SwitchAccount, new Vector2(0.7f, 0.15f), new Vector2(220, 72), Widgets.ButtonBlue, () =>
+        {
+            Close();
+            switchAccount();
+        }, 30);
         Root.SetActive(false);
         Show();
     }
@@ -32,6 +37,8 @@ internal sealed class SettingsPanel
     public GameObject Root { get; }
 
     public UIButton CloseButton { get; }
+
+    public UIButton SwitchAccountButton { get; }
 
     public UIButton? EffectsDown { get; private set; }
 

@@ -1,14 +1,14 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Types on the X server's keyboard as a user would, through its test extension (libXtst). A
 /// character no key makes (a Chinese one, say) is put on a spare key for the time of the test, as a
 /// keyboard layout of that script would have it; the keys are given back on dispose.
 /// </summary>
-internal sealed unsafe partial class FakeKeyboard : IDisposable
+public sealed unsafe partial class FakeKeyboard : IDisposable
 {
     private const nuint ShiftL = 0xffe1;
     private const nuint ControlL = 0xffe3;

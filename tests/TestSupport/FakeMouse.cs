@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>Moves and clicks the X server's pointer as a user would, through its test extension (libXtst).</summary>
-internal sealed unsafe partial class FakeMouse : IDisposable
+public sealed unsafe partial class FakeMouse : IDisposable
 {
     private readonly nint display;
 
@@ -19,6 +19,21 @@ internal sealed unsafe partial class FakeMouse : IDisposable
         {
             throw new InvalidOperationException("No X display to click on: run under xvfb-run.");
         }
+    }
+
+    /// <summary>Where a canvas point of the engine's window is on the X screen.</summary>
+    public static (int X, int Y) ScreenPoint(Engine.Vector2 canvas)
+    {
+        var corner = Raylib_cs.Raylib.GetWindowPosition();
+        var window = Engine.UI.UICanvas.CanvasToWindow(canvas);
+        return ((int)(corner.X + window.X), (int)(corner.Y + window.Y));
+    }
+
+    /// <summary>Taps a canvas point of the engine's window.</summary>
+    public void TapAt(Engine.Vector2 canvas)
+    {
+        var (x, y) = ScreenPoint(canvas);
+        TapAt(x, y);
     }
 
     public void MoveTo(int x, int y) => Do(() => XTestFakeMotionEvent(display, -1, x, y, 0));
