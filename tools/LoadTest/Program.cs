@@ -120,7 +120,18 @@ public static class Program
         }
 
         Console.WriteLine($"load: {sessions} sessions over {processes} processes against {values["account"]}");
-        var report = ProcessSpread.Run(childArgs, sessions, processes, TimeSpan.FromMinutes(3), Seconds(values, "duration", 60) + TimeSpan.FromMinutes(2));
+        SpreadReport report;
+        try
+        {
+            report = ProcessSpread.Run(childArgs, sessions, processes, TimeSpan.FromMinutes(3), Seconds(values, "duration", 60) + TimeSpan.FromMinutes(2));
+        }
+        catch (InvalidOperationException e)
+        {
+            // A child that failed or hung: its own output is in the message.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
         Console.WriteLine(report);
         return report.Passed ? 0 : 1;
     }

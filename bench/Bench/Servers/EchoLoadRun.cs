@@ -34,16 +34,16 @@ internal static class EchoLoadRun
         var sessions = int.Parse(options.GetValueOrDefault("sessions", "1000"), CultureInfo.InvariantCulture);
         var duration = TimeSpan.FromSeconds(double.Parse(options.GetValueOrDefault("duration", "15"), CultureInfo.InvariantCulture));
         var warmup = TimeSpan.FromSeconds(double.Parse(options.GetValueOrDefault("warmup", "3"), CultureInfo.InvariantCulture));
-        using var host = new NetworkBenchHost();
-        if (figuresPath is not null && !StartSignal.ReadyAndWait(host.Runtime, TimeSpan.FromMinutes(3)))
-        {
-            return 1;
-        }
-
         var rate = double.Parse(options.GetValueOrDefault("rate", "0"), CultureInfo.InvariantCulture);
         if (!(rate == 0 || (rate >= 1 && rate <= 1000)))
         {
             throw new ArgumentOutOfRangeException(nameof(options), rate, "--rate must be 0 (back to back) or 1 to 1,000 calls a second.");
+        }
+
+        using var host = new NetworkBenchHost();
+        if (figuresPath is not null && !StartSignal.ReadyAndWait(host.Runtime, TimeSpan.FromMinutes(3)))
+        {
+            return 1;
         }
 
         var run = new Driver { Rate = rate };
@@ -87,7 +87,18 @@ internal static class EchoLoadRun
 
         Console.WriteLine($"echoload: {sessions} sessions over {processes} processes against {options["server"]}");
         var duration = double.Parse(options.GetValueOrDefault("duration", "15"), CultureInfo.InvariantCulture);
-        var report = ProcessSpread.Run(childArgs, sessions, processes, TimeSpan.FromMinutes(3), TimeSpan.FromSeconds(duration) + TimeSpan.FromMinutes(2));
+        SpreadReport report;
+        try
+        {
+            report = ProcessSpread.Run(childArgs, sessions, processes, TimeSpan.FromMinutes(3), TimeSpan.FromSeconds(duration) + TimeSpan.FromMinutes(2));
+        }
+        catch (InvalidOperationException e)
+        {
+            // A child that failed or hung: its own output is in the message.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
         Console.WriteLine(report);
         return report.Passed ? 0 : 1;
     }

@@ -43,6 +43,12 @@ public static class ProcessSpread
                 {
                     throw new InvalidOperationException($"A child process was not ready within {readyTimeout.TotalSeconds:0} s.{child.OutputTail()}");
                 }
+
+                if (!child.SaidReady)
+                {
+                    child.Process.WaitForExit();
+                    throw new InvalidOperationException($"A child process ended ({child.Process.ExitCode}) before it was ready.{child.OutputTail()}");
+                }
             }
 
             foreach (var child in children)
@@ -98,7 +104,10 @@ public static class ProcessSpread
 
         public string FiguresPath { get; }
 
+        /// <summary>Set when the child says it is ready, or when it ends.</summary>
         public ManualResetEventSlim Ready { get; } = new();
+
+        public bool SaidReady { get; private set; }
 
         public static Child Start(IReadOnlyList<string> args, int sessions, string figuresPath)
         {
@@ -124,7 +133,10 @@ public static class ProcessSpread
             start.ArgumentList.Add(sessions.ToString(System.Globalization.CultureInfo.InvariantCulture));
             start.ArgumentList.Add(FiguresOption);
             start.ArgumentList.Add(figuresPath);
-            var child = new Child(Process.Start(start)!, figuresPath);
+            var child = new Child(new Process { StartInfo = start, EnableRaisingEvents = true }, figuresPath);
+            // A child that fails before it is ready (a bad option, servers not there) ends the wait at once.
+            child.Process.Exited += (_, _) => child.Ended();
+            child.Process.Start();
             child.Process.OutputDataReceived += (_, e) => child.Seen(e.Data);
             child.Process.ErrorDataReceived += (_, e) => child.Seen(e.Data);
             child.Process.BeginOutputReadLine();
@@ -159,6 +171,18 @@ public static class ProcessSpread
             Ready.Dispose();
         }
 
+        private void Ended()
+        {
+            try
+            {
+                Ready.Set();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The run was over and this child disposed before its end was reported.
+            }
+        }
+
         private void Seen(string? line)
         {
             if (line is null)
@@ -168,6 +192,7 @@ public static class ProcessSpread
 
             if (line == StartSignal.Ready)
             {
+                SaidReady = true;
                 Ready.Set();
                 return;
             }
