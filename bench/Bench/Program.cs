@@ -9,7 +9,8 @@ namespace Bench;
 /// the first frame with characters no bundled font has with <c>... -- fallbackfont</c> (in a window);
 /// the frame loop's pacing on the real clock with <c>... -- framepacing</c>; sprites, atlases and
 /// image memory from content with <c>... -- sprites</c> (in a window); the published client beside a minimal
-/// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the async echo
+/// Raylib-cs program with <c>... -- shipped --client DIR --baseline DIR [--runs 5]</c>; the sample game's lobby
+/// and level frames beside that program drawing the same counts with <c>... -- gameframes --client DIR --baseline DIR [--runs 5]</c>; the async echo
 /// server that is the game servers' load baseline with <c>... -- echoserver [--port 0]</c>, and the load
 /// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
 /// player beside attacks from another address with <c>... -- abuse</c>; a 50 MB download at 60 frames a second
@@ -48,6 +49,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "shipped")
         {
             return EndToEnd.ShippedRun.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "gameframes")
+        {
+            return EndToEnd.GameFramesRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "download60")

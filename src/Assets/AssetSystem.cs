@@ -97,6 +97,9 @@ public static class AssetSystem
     /// <summary>Loads a sound effect of the default package; see <see cref="AssetPackage.LoadSoundEffectSync"/>.</summary>
     public static Engine.Audio.SoundEffect LoadSoundEffectSync(string location) => RequireDefault().LoadSoundEffectSync(location);
 
+    /// <summary>Loads a sound effect of the default package ahead of its use; see <see cref="AssetPackage.LoadSoundEffectAsync"/>.</summary>
+    public static SoundEffectHandle LoadSoundEffectAsync(string location) => RequireDefault().LoadSoundEffectAsync(location);
+
     /// <summary>Loads music of the default package; see <see cref="AssetPackage.LoadMusicSync"/>.</summary>
     public static Engine.Audio.Music LoadMusicSync(string location) => RequireDefault().LoadMusicSync(location);
 

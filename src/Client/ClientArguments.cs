@@ -22,6 +22,12 @@ internal sealed record ClientArguments
     /// <summary>Echo the launcher's states to the console.</summary>
     public bool TraceStatus { get; init; }
 
+    /// <summary>Print the frames' work and intervals once a second (see <see cref="Diagnostics.FrameTimes"/>).</summary>
+    public bool FrameTimes { get; init; }
+
+    /// <summary>Draw every frame, also those that would draw what the window already shows.</summary>
+    public bool RedrawEveryFrame { get; init; }
+
     /// <summary>On Windows: a console for the client's lines (the player build has none); read before the console is used, see <see cref="Startup.DeveloperConsole"/>.</summary>
     public bool Console { get; init; }
 
@@ -32,7 +38,7 @@ internal sealed record ClientArguments
     public Dictionary<string, string> MomentShots { get; init; } = [];
 
     /// <summary>The usage line, every switch in it.</summary>
-    public const string Usage = "usage: Client [--headless] [--console] [--accept-privacy-policy] [--frames N] [--screenshot FILE.png] [--trace-status] "
+    public const string Usage = "usage: Client [--headless] [--console] [--accept-privacy-policy] [--frames N] [--screenshot FILE.png] [--trace-status] [--frame-times] [--redraw-every-frame] "
         + "[--exit-after-handover N] [--screenshot-at consent|downloading|fullbar|handover FILE.png] [--Key=value ...]";
 
     /// <summary>Reads the switches; on a fault <paramref name="problem"/> names the switch and the value at fault.</summary>
@@ -57,6 +63,12 @@ internal sealed record ClientArguments
                     break;
                 case "--trace-status":
                     result = result with { TraceStatus = true };
+                    break;
+                case "--frame-times":
+                    result = result with { FrameTimes = true };
+                    break;
+                case "--redraw-every-frame":
+                    result = result with { RedrawEveryFrame = true };
                     break;
                 case "--frames":
                     if (!TryCount(value, out var frames))

@@ -67,7 +67,7 @@ public static class Program
             StatusTrace.Install();
         }
 
-        var backend = arguments.Headless ? (IRenderBackend)new HeadlessBackend() : new RaylibBackend();
+        var backend = arguments.Headless ? (IRenderBackend)new HeadlessBackend() : new RaylibBackend { KeepUnchangedFrames = !arguments.RedrawEveryFrame };
         EngineRuntime runtime;
         try
         {
@@ -77,6 +77,11 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 1;
+        }
+
+        if (arguments.FrameTimes)
+        {
+            FrameTimes.Install(backend as RaylibBackend);
         }
 
         // After the engine's own start, so that it does not compete with it; the launcher's opening

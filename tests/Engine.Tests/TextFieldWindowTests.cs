@@ -70,6 +70,45 @@ public sealed class TextFieldWindowTests
     }
 
     [Fact]
+    public async Task APasteFromAProgramThatNeverAnswersLeavesTheFrameRunningAndGivesUp()
+    {
+        using var window = new FieldWindow();
+        using var owner = FakeClipboardOwner.Silent();
+        window.Name.Text = "c";
+        window.TapField(window.Name);
+        Assert.True(window.Engine.RunUntil(() => window.Name.HasFocus, Wait), "the tap did not focus the field");
+
+        window.Keyboard.Tap("v", control: true);
+        Assert.True(window.Engine.RunUntil(() => owner.Requests > 0, Wait), "the paste asked the clipboard's owner for nothing");
+        window.Engine.RunFrames(30);
+
+        Assert.False(owner.GaveUp, "the frame waited for the clipboard's owner until it let go");
+        var read = Clipboard.ReadTextAsync();
+        Assert.True(window.Engine.RunUntil(() => read.IsCompleted, Wait), "the read did not give up on the silent owner");
+        Assert.Equal("", await read);
+        window.Frames();
+        Assert.Equal("c", window.Name.Text);
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(300_000, 4096)]
+    public void APasteFromAnotherProgramTakesNoMoreOfItsTextThanTheFieldHoldsRoomFor(int repeats, int pieceBytes)
+    {
+        using var window = new FieldWindow();
+        using var owner = FakeClipboardOwner.Serving(string.Concat(Enumerable.Repeat("喵\n🐟12", repeats)), pieceBytes);
+        window.Name.MaxLength = 6;
+        window.Name.Text = "c";
+        window.TapField(window.Name);
+        Assert.True(window.Engine.RunUntil(() => window.Name.HasFocus, Wait), "the tap did not focus the field");
+
+        window.Keyboard.Tap("v", control: true);
+
+        Assert.True(window.Engine.RunUntil(() => window.Name.Text == "c喵🐟12喵", Wait), $"the paste left \"{window.Name.Text}\"");
+        Assert.InRange(owner.PiecesSent, 0, 1);
+    }
+
+    [Fact]
     public void TabMovesTheFocusToThePasswordFieldWhichShowsOnlyDots()
     {
         using var window = new FieldWindow();

@@ -132,7 +132,7 @@ public sealed class UITextFieldTests : IDisposable
 
     private sealed class TestClipboard(string text) : IClipboard
     {
-        public string? GetText() => text;
+        public Task<string> ReadTextAsync(int maxLength) => Task.FromResult(Clipboard.Cut(text, maxLength));
 
         public void SetText(string value)
         {

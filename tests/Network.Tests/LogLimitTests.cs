@@ -35,6 +35,41 @@ public class LogLimitTests
     }
 
     [Fact]
+    public void AnAddressFloodingEveryKindOfLineLeavesRoomForAnotherAddressesLines()
+    {
+        using var host = new NetTestHost();
+        var (server, endpoint) = host.AddServer();
+        var peers = new List<RawPeer>();
+        var limiter = LogLimiter.Peers;
+        // A clock that stands still: the whole flood falls within one second, however slow the machine.
+        var frozen = Environment.TickCount64;
+        LogLimiter.Peers = new LogLimiter(burst: 5, linesPerSecondInAll: 10, maxSources: 4096, () => frozen);
+        try
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var flood = RawPeer.Connect(endpoint, "127.0.0.2");
+                flood.Send([0, 0]);
+                peers.Add(flood);
+                host.RunUntil(() => flood.Closed, "the bad frame to close the flooding connection");
+            }
+
+            var other = RawPeer.Connect(endpoint);
+            other.Send([0, 0]);
+            peers.Add(other);
+            host.RunUntil(() => other.Closed, "the bad frame to close the other connection");
+
+            Assert.InRange(host.Log.Count(l => l.Text.Contains("127.0.0.2", StringComparison.Ordinal)), 1, 10 / 5);
+            Assert.Contains(host.Log, l => l.Text.Contains("bad framing", StringComparison.Ordinal) && l.Text.Contains("127.0.0.1", StringComparison.Ordinal));
+        }
+        finally
+        {
+            LogLimiter.Peers = limiter;
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [Fact]
     public void ABusySourceWritesOneLineASecondAndTheNextLineCountsWhatWasLeftOut()
     {
         var lines = new List<string>();

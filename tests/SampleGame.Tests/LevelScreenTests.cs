@@ -48,6 +48,22 @@ public sealed class LevelScreenTests(EngineFixture engine) : GameTest(engine)
     }
 
     [Fact]
+    public void TheSoundEffectsAreLoadedAsTheLobbyOpensSoTheFirstCatchReadsNoFile()
+    {
+        Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");
+        WithGame(world =>
+        {
+            GameSounds.Forget();
+            world.StartGame();
+            world.WaitForLobby();
+
+            world.RunUntil(
+                () => GameSounds.IsReady(GameSounds.Tap) && GameSounds.IsReady(GameSounds.Cast) && GameSounds.IsReady(GameSounds.Catch) && GameSounds.IsReady(GameSounds.Reward),
+                "the sound effects to load while the lobby shows");
+        });
+    }
+
+    [Fact]
     public void FishNeverOverlapEachOtherAsTheySwimAndAreCaught()
     {
         Assert.True(EngineFixture.HasDisplay, "This test draws in a real window: run it with a display, e.g. xvfb-run -a dotnet test");

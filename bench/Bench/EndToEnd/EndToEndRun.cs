@@ -185,6 +185,21 @@ internal static class EndToEndRun
         ["GAMECLIENT_AssemblyIv"] = global::Assets.Content.DevelopmentKeys.AssemblyIvHex,
     };
 
+    /// <summary>
+    /// The sample game for a published client: content built from the Release game code and served on
+    /// 127.0.0.1, game servers in this process; <paramref name="environment"/> points a client at both.
+    /// </summary>
+    internal static ContentServer StartSampleStack(string work, CancellationToken stop, out Dictionary<string, string> environment)
+    {
+        var root = ShippedRun.Metadata("RepositoryRoot");
+        var game = Path.Combine(root, "content", "SampleGame", "bin", ShippedRun.Metadata("BuildConfiguration"), "net10.0", "SampleGame.dll");
+        var content = ContentServer.Start(Publish(root, game, Path.Combine(work, "publish"), extraFiles: 0));
+        environment = KeySettings();
+        environment["GAME_SERVER_ADDRESS"] = StartGameServers(Path.Combine(work, "servers"), stop);
+        environment["GAMECLIENT_ContentRoot"] = content.ContentRootUrl;
+        return content;
+    }
+
     /// <summary>Stops the in-process servers and removes the run's folder.</summary>
     internal static void StopAndRemove(CancellationTokenSource stop, string work)
     {

@@ -24,18 +24,13 @@ internal static class ShippedRun
         var client = Path.Combine(Option(args, "--client") ?? throw new ArgumentException("--client DIR (the published client) is required"), "Client");
         var baseline = Path.Combine(Option(args, "--baseline") ?? throw new ArgumentException("--baseline DIR (the published MinimalWindow) is required"), "MinimalWindow");
         var runs = int.Parse(Option(args, "--runs") ?? "5", CultureInfo.InvariantCulture);
-        var root = Metadata("RepositoryRoot");
-        var game = Path.Combine(root, "content", "SampleGame", "bin", Metadata("BuildConfiguration"), "net10.0", "SampleGame.dll");
         global::Engine.EngineLog.WriteToConsole = false;
         var work = Path.Combine(Path.GetTempPath(), "bench-shipped-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         using var stop = new CancellationTokenSource();
         try
         {
-            using var content = ContentServer.Start(EndToEndRun.Publish(root, game, Path.Combine(work, "publish"), extraFiles: 0));
-            var environment = EndToEndRun.KeySettings();
-            environment["GAME_SERVER_ADDRESS"] = EndToEndRun.StartGameServers(Path.Combine(work, "servers"), stop.Token);
-            environment["GAMECLIENT_ContentRoot"] = content.ContentRootUrl;
+            using var content = EndToEndRun.StartSampleStack(work, stop.Token, out var environment);
 
             // One start first to fill the system's file cache and the player's content cache.
             var cachedPlayer = EndToEndRun.NewPlayer(work);
@@ -165,7 +160,7 @@ internal static class ShippedRun
     }
 
     /// <summary>The share of one core the process used (user and system time, all threads) over <paramref name="span"/>.</summary>
-    private static double CpuShare(int pid, TimeSpan span)
+    internal static double CpuShare(int pid, TimeSpan span)
     {
         var before = CpuTicks(pid);
         var watch = Stopwatch.StartNew();
@@ -174,7 +169,7 @@ internal static class ShippedRun
     }
 
     /// <summary>utime + stime from /proc/PID/stat, in clock ticks (100 a second on Linux).</summary>
-    private static long CpuTicks(int pid)
+    internal static long CpuTicks(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -216,19 +211,19 @@ internal static class ShippedRun
         return totals;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static string? Option(string[] args, string name)
+    internal static string? Option(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static string Metadata(string key) =>
+    internal static string Metadata(string key) =>
         typeof(ShippedRun).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
             .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
 }

@@ -47,7 +47,8 @@ internal static class SpriteFrameRun
                 TargetFrameRate = 0,
                 ShowSplash = false,
                 LoadAppAssemblies = false,
-                Backend = new RaylibBackend(),
+                // The sprites stand still, and what is timed is drawing them: every frame is drawn, as in a scene that moves.
+                Backend = new RaylibBackend { KeepUnchangedFrames = false },
                 WindowWidth = 360,
                 WindowHeight = 640,
             });

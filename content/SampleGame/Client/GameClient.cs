@@ -341,6 +341,7 @@ internal sealed class GameClient : IDisposable
         State = GameState.Playing;
         Busy = false;
         Changed();
+        EngineLog.Info($"SampleGame: level {levelId} started ({settings.LevelSeconds:0} s).");
     }
 
     private async NetVoid FinishLevelAsync(int current, Session gate, MiniGame level)

@@ -55,6 +55,7 @@ public sealed class LevelView : GameView
         header = Widgets.Text(Widgets.Band(GameObject, "Header", 0.9f, 0.97f), "", 40, Widgets.Accent);
         progress = Widgets.Text(Widgets.Band(GameObject, "Progress", 0.82f, 0.88f), "", 32, Color.White);
         HoldAtlas("Fish");
+        GameSounds.LoadEffects();
         var pond = MiniGame.Pond;
         var water = Widgets.Box(GameObject, "Pond", Vector2.Zero, Vector2.Zero, new Vector2(pond.XMin, pond.YMin), new Vector2(pond.XMax, pond.YMax));
         Widgets.Picture(water, "Lake/lake");

@@ -83,6 +83,7 @@ public sealed class LobbyView : GameView
         Widgets.Frame(cat, Widgets.PanelSprite);
         HoldAtlas("Cats");
         GameSounds.StartMusic();
+        GameSounds.LoadEffects();
         catPicture = Widgets.Picture(Widgets.Box(cat, "Cat", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -90), new Vector2(192, 90)), CatFrames.Name(0, 0));
         selectedCat = Widgets.Text(Widgets.Box(cat, "Name", new Vector2(0, 0.55f), Vector2.One, new Vector2(204, 0), new Vector2(-24, 0)), "", 34, Widgets.Accent, TextAlignment.MiddleLeft);
         selectedDescription = Widgets.Text(Widgets.Box(cat, "Description", Vector2.Zero, new Vector2(1, 0.55f), new Vector2(204, 6), new Vector2(-24, 0)), "", 26, Widgets.Light, TextAlignment.UpperLeft);

@@ -6,7 +6,7 @@ namespace Assets;
 /// A raw file loaded by location: once succeeded, its bytes and its text (UTF-8). A file of at most
 /// <see cref="InlineReadLimit"/> bytes is read and checked when the load starts, since that is quicker
 /// than handing it to a background thread and noticing the result a frame later; larger files are read
-/// in the background.
+/// in the background (and every file, for a load made ahead of its use, such as a sound effect's).
 /// </summary>
 public sealed class RawFileHandle : AssetOperation
 {
@@ -15,16 +15,19 @@ public sealed class RawFileHandle : AssetOperation
 
     private readonly AssetPackage package;
     private readonly bool synchronous;
+    private readonly bool inline;
     private ResolvedFile? file;
     private Task<byte[]>? work;
     private byte[]? bytes;
     private string? text;
 
-    internal RawFileHandle(AssetPackage package, string location, bool synchronous)
+    // A load made ahead of its use reads even a small file in the background, so no frame waits for it.
+    internal RawFileHandle(AssetPackage package, string location, bool synchronous, bool inline = true)
     {
         ArgumentNullException.ThrowIfNull(location);
         this.package = package;
         this.synchronous = synchronous;
+        this.inline = inline;
         Location = location;
     }
 
@@ -50,7 +53,7 @@ public sealed class RawFileHandle : AssetOperation
         }
 
         var decryption = package.Decryption;
-        if (synchronous || file.Size is <= InlineReadLimit)
+        if (synchronous || (inline && file.Size is <= InlineReadLimit))
         {
             try
             {

@@ -14,6 +14,21 @@ public sealed partial class AssetPackage
     public SoundEffect LoadSoundEffectSync(string location) => SoundEffect.FromBytes(ReadAudio(location), location);
 
     /// <summary>
+    /// Loads the sound effect that serves <paramref name="location"/> ahead of its use: the file is read
+    /// in the background, and the effect made on the main thread when it has been. Each call makes a new
+    /// effect, which the caller owns and disposes once the handle has succeeded.
+    /// </summary>
+    public SoundEffectHandle LoadSoundEffectAsync(string location)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(location);
+        var file = new RawFileHandle(this, location, synchronous: false, inline: false);
+        var handle = new SoundEffectHandle(location, file);
+        OperationScheduler.Schedule(file);
+        OperationScheduler.Schedule(handle);
+        return handle;
+    }
+
+    /// <summary>
     /// Loads the music that serves <paramref name="location"/>, now: the file is read as a raw file
     /// and kept in memory, and decoded a little at a time while it plays. Each call makes a new
     /// music, which the caller owns and disposes. For a large file, load the raw file asynchronously

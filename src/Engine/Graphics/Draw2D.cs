@@ -54,6 +54,6 @@ internal static class Draw2D
             return;
         }
 
-        Raylib.DrawTexturePro(texture, new Rectangle(sx0, sy0, sx1 - sx0, sy1 - sy0), new Rectangle(dx0, dy0, dx1 - dx0, dy1 - dy0), V2.Zero, 0, tint);
+        DrawList.Texture(texture, new Rectangle(sx0, sy0, sx1 - sx0, sy1 - sy0), new Rectangle(dx0, dy0, dx1 - dx0, dy1 - dy0), V2.Zero, 0, tint);
     }
 }

@@ -109,7 +109,7 @@ public class Sprite : Component, ISpriteDrawable, ITinted
         width = MathF.Abs(width);
         height = MathF.Abs(height);
         var origin = new V2(pivot.X * width, (1 - pivot.Y) * height);
-        Raylib.DrawTexturePro(image.Texture, source, new Rectangle(at.X, at.Y, width, height), origin, Rotation, Draw2D.ToRaylib(Color));
+        DrawList.Texture(image.Texture, source, new Rectangle(at.X, at.Y, width, height), origin, Rotation, Draw2D.ToRaylib(Color));
     }
 
     protected internal override void Awake() => SpriteRenderer.Add(this);

@@ -42,6 +42,7 @@ public sealed class Texture
         {
             Raylib.UnloadTexture(Native);
             Native = default;
+            DrawList.Invalidate();
         }
     }
 

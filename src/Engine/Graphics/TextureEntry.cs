@@ -41,7 +41,7 @@ internal sealed class TextureEntry
     /// <summary>Starts reading and decoding; the result is taken up on the main thread at the start of a later frame.</summary>
     public void Begin(Func<Task<byte[]>> read)
     {
-        BackgroundRead.Start(this, read, static (entry, task) => entry.Decode(task), TakeUpCallback);
+        BackgroundRead.StartHeld(this, read, static bytes => DecodedImage.BytesOf(bytes, TextureStore.MaxSide), static (entry, task, reservation) => entry.Decode(task, reservation), TakeUpCallback);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread once loading has ended (at once when it has).</summary>
@@ -75,14 +75,15 @@ internal sealed class TextureEntry
         Interlocked.Exchange(ref decoded, null)?.Dispose();
     }
 
-    private void Decode(Task<byte[]> read)
+    private void Decode(Task<byte[]> read, DecodeBudget.Reservation reservation)
     {
         try
         {
-            decoded = DecodedImage.Decode(read.GetAwaiter().GetResult(), TextureStore.MaxSide);
+            decoded = DecodedImage.Decode(read.GetAwaiter().GetResult(), TextureStore.MaxSide, reservation);
         }
         catch (Exception e) when (BackgroundRead.IsReadFailure(e))
         {
+            // The decode gave the reservation back; a failed read had none.
             failure = e.Message;
         }
     }

@@ -98,6 +98,7 @@ internal static class TextureStore
         }
 
         Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
+        DrawList.Invalidate();
         texture = new Texture(entry.Name, image.Width, image.Height, native, isPlaceholder: false);
         LiveCount++;
         GpuBytes += texture.GpuBytes;
@@ -117,6 +118,8 @@ internal static class TextureStore
             return;
         }
 
+        // A band of rows sent changes a texture's pixels under the same id.
+        DrawList.Invalidate();
         var start = Stopwatch.GetTimestamp();
         do
         {
@@ -152,6 +155,7 @@ internal static class TextureStore
             var image = Raylib.GenImageChecked(16, 16, 4, 4, new Color(255, 0, 255, 255), new Color(0, 0, 0, 255));
             var native = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
+            DrawList.Invalidate();
             Raylib.SetTextureFilter(native, TextureFilter.Point);
             placeholder = new Texture("placeholder", 16, 16, native, isPlaceholder: true);
             return placeholder;
@@ -168,6 +172,7 @@ internal static class TextureStore
 
         Entries.Clear();
         Uploads.Clear();
+        DecodeBudget.Reset();
         generation++;
         placeholder?.Unload();
         placeholder = null;

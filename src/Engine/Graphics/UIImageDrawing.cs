@@ -20,7 +20,7 @@ internal static class UIImageDrawing
         var tint = Draw2D.ToRaylib(image.Color);
         if (!image.Slot.IsSet)
         {
-            Raylib.DrawRectangleRec(window, tint);
+            DrawList.Rectangle(window, tint);
             return;
         }
 
@@ -31,7 +31,7 @@ internal static class UIImageDrawing
 
         var source = resolved.Source;
         source.Width *= fill;
-        Raylib.DrawTexturePro(resolved.Texture, source, window, V2.Zero, 0, tint);
+        DrawList.Texture(resolved.Texture, source, window, V2.Zero, 0, tint);
     }
 
     public static void Draw(NinePatch patch, Rect rect)
@@ -46,7 +46,7 @@ internal static class UIImageDrawing
         var borders = resolved.IsPlaceholder ? default : patch.Borders ?? resolved.Borders;
         if (borders.IsEmpty)
         {
-            Raylib.DrawTexturePro(resolved.Texture, resolved.Source, window, V2.Zero, 0, tint);
+            DrawList.Texture(resolved.Texture, resolved.Source, window, V2.Zero, 0, tint);
             return;
         }
 

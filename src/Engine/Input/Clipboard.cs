@@ -8,17 +8,33 @@ public static class Clipboard
 
     private static IClipboard? system;
 
-    /// <summary>The clipboard's text, at most <see cref="MaxLength"/> characters; empty when it holds none.</summary>
+    /// <summary>
+    /// How long a read waits for the program that holds the clipboard's text; one that has not
+    /// answered by then (a hung program) gives an empty text.
+    /// </summary>
+    public static TimeSpan ReadTimeout { get; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The clipboard's text, at most <paramref name="maxLength"/> characters (UTF-16 units, up to
+    /// <see cref="MaxLength"/>) of it; empty when it holds none. The text may come from another
+    /// program, so the read does not hold up the frame: the task completes when the text arrives,
+    /// or empty after <see cref="ReadTimeout"/>.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="maxLength"/> is below 1.</exception>
+    public static Task<string> ReadTextAsync(int maxLength = MaxLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLength, 1);
+        return system?.ReadTextAsync(Math.Min(maxLength, MaxLength)) ?? Task.FromResult("");
+    }
+
+    /// <summary>
+    /// The clipboard's text, at most <see cref="MaxLength"/> characters; empty when it holds none. It
+    /// waits for the text, at most <see cref="ReadTimeout"/>: in a frame, <see cref="ReadTextAsync"/> is the better choice.
+    /// </summary>
     public static string GetText()
     {
-        var text = system?.GetText() ?? "";
-        if (text.Length > MaxLength)
-        {
-            var cut = char.IsHighSurrogate(text[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
-            text = text[..cut];
-        }
-
-        return text;
+        var read = ReadTextAsync();
+        return read.Wait(ReadTimeout * 2) ? read.Result : "";
     }
 
     /// <summary>Puts a text on the clipboard.</summary>
@@ -32,12 +48,24 @@ public static class Clipboard
     internal static void Attach(IClipboard? clipboard) => system = clipboard;
 
     internal static IClipboard? Attached => system;
+
+    /// <summary><paramref name="text"/> cut to <paramref name="maxLength"/> UTF-16 units, never between the two of a pair.</summary>
+    internal static string Cut(string text, int maxLength)
+    {
+        if (text.Length <= maxLength)
+        {
+            return text;
+        }
+
+        return text[..(char.IsHighSurrogate(text[maxLength - 1]) ? maxLength - 1 : maxLength)];
+    }
 }
 
 /// <summary>A clipboard the window offers.</summary>
 internal interface IClipboard
 {
-    string? GetText();
+    /// <summary>The text, at most <paramref name="maxLength"/> UTF-16 units of it; empty when there is none.</summary>
+    Task<string> ReadTextAsync(int maxLength);
 
     void SetText(string text);
 }

@@ -20,11 +20,13 @@ internal sealed class RaylibInput : IDisposable, IClipboard
     private readonly List<ButtonEvent> missed = [];
     private readonly ButtonLatch latch = new();
     private IButtonEventSource? rawButtons;
+    private X11ClipboardReader? x11Clipboard;
     private bool buttonDown;
 
     public void Open()
     {
         rawButtons = (IButtonEventSource?)X11RawButtons.TryOpen(WindowOrigin) ?? WindowsRawButtons.TryOpen(WindowHandle());
+        x11Clipboard = X11ClipboardReader.TryOpen(Clipboard.ReadTimeout);
         Clipboard.Attach(this);
     }
 
@@ -63,13 +65,20 @@ internal sealed class RaylibInput : IDisposable, IClipboard
         PollPointer();
     }
 
-    public string? GetText() => Raylib.GetClipboardText_();
+    public Task<string> ReadTextAsync(int maxLength) =>
+        x11Clipboard?.ReadAsync(maxLength) ?? Task.FromResult(Clipboard.Cut(Raylib.GetClipboardText_() ?? "", maxLength));
 
-    public void SetText(string text) => Raylib.SetClipboardText(text);
+    public void SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        x11Clipboard?.NoteOwnText(text);
+    }
 
     public void Dispose()
     {
         Clipboard.Attach(null);
+        x11Clipboard?.Dispose();
+        x11Clipboard = null;
         rawButtons?.Dispose();
         rawButtons = null;
     }

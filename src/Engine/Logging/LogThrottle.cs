@@ -10,10 +10,8 @@ namespace Engine;
 public sealed class LogThrottle
 {
     private readonly object gate = new();
-    private readonly long intervalTicks;
     private readonly Func<long> clock;
-    private double tokens;
-    private long lastRefill;
+    private TokenBucket bucket;
     private long suppressed;
 
     /// <summary>A throttle that passes <paramref name="burst"/> lines at once and one per <paramref name="interval"/> after.</summary>
@@ -30,10 +28,8 @@ public sealed class LogThrottle
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(interval, TimeSpan.Zero);
         Burst = burst;
         Interval = interval;
-        intervalTicks = Math.Max(1, (long)(interval.TotalSeconds * Stopwatch.Frequency));
-        tokens = burst;
         this.clock = clock;
-        lastRefill = clock();
+        bucket = new TokenBucket(burst, Math.Max(1, interval.TotalSeconds * Stopwatch.Frequency), clock());
     }
 
     /// <summary>Lines that pass at once, before the rate applies.</summary>
@@ -41,7 +37,6 @@ public sealed class LogThrottle
 
     /// <summary>The time between two lines once the burst is spent.</summary>
     public TimeSpan Interval { get; }
-
 
     /// <summary>
     /// True when a line may be written now; <paramref name="held"/> is then the number of lines held
@@ -51,17 +46,14 @@ public sealed class LogThrottle
     {
         lock (gate)
         {
-            var now = clock();
-            tokens = Math.Min(Burst, tokens + ((double)Math.Max(0, now - lastRefill) / intervalTicks));
-            lastRefill = now;
-            if (tokens < 1)
+            if (!bucket.HasToken(clock()))
             {
                 suppressed++;
                 held = 0;
                 return false;
             }
 
-            tokens -= 1;
+            bucket.Take();
             held = suppressed;
             suppressed = 0;
             return true;

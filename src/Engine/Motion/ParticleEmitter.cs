@@ -175,7 +175,7 @@ public sealed class ParticleEmitter : Component, ISpriteDrawable
             var size = (StartSize + ((EndSize - StartSize) * t)) * scale;
             var at = UICanvas.CanvasToWindow(p.Position);
             var color = new Raylib_cs.Color(Lerp(StartColor.R, EndColor.R, t), Lerp(StartColor.G, EndColor.G, t), Lerp(StartColor.B, EndColor.B, t), Lerp(StartColor.A, EndColor.A, t));
-            Raylib.DrawTexturePro(image.Texture, image.Source, new Rectangle(at.X, at.Y, size, size), new V2(size / 2, size / 2), 0, color);
+            DrawList.Texture(image.Texture, image.Source, new Rectangle(at.X, at.Y, size, size), new V2(size / 2, size / 2), 0, color);
         }
     }
 

@@ -204,7 +204,7 @@ internal sealed class FontLibrary : IDisposable
             position.Y + ((glyph.OffsetY - pad) * scale),
             source.Width * scale,
             source.Height * scale);
-        Raylib.DrawTexturePro(font.Texture, source, target, System.Numerics.Vector2.Zero, 0, tint);
+        DrawList.Glyph(font.Texture, source, target, tint);
     }
 
     public void Dispose()

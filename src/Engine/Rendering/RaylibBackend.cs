@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.UI;
@@ -21,11 +22,32 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly ScissorClip scissor = new();
     private FontLibrary? fonts;
     private bool opened;
+    private long lastDrawn;
+    private bool wasFocused;
+    private bool wasMinimized;
 
     /// <summary>The window's colour behind the canvas and in the letterbox bars.</summary>
     public UColor BackgroundColor { get; set; } = UColor.Black;
 
     public bool CloseRequested => opened && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Whether a frame that would draw exactly what the window shows is left undrawn (true by default):
+    /// on a software renderer most of an idle frame's processor time is drawing and swapping.
+    /// </summary>
+    public bool KeepUnchangedFrames { get; set; } = true;
+
+    /// <summary>The longest a window goes without a frame drawn, changed or not.</summary>
+    internal static TimeSpan RedrawInterval { get; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Frames drawn to the window since it opened.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Frames left undrawn because the window already showed them.</summary>
+    public long KeptFrames { get; private set; }
+
+    /// <summary>What the last frame draws (whether or not it was drawn again).</summary>
+    public PictureCounts LastPicture => DrawList.Counts;
 
     internal FontLibrary? Fonts => fonts;
 
@@ -101,9 +123,21 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
 
+        RecordScene();
+        if (CanKeepShownFrame())
+        {
+            // The window keeps showing the last frame drawn (nothing is swapped); only the events that
+            // raylib's end of drawing would have read are read.
+            Raylib.PollInputEvents();
+            KeptFrames++;
+            return;
+        }
+
         Raylib.BeginDrawing();
-        DrawScene();
+        DrawList.Replay();
         Raylib.EndDrawing();
+        DrawnFrames++;
+        lastDrawn = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Draws the current scene and writes the window's pixels to a PNG file.</summary>
@@ -120,8 +154,9 @@ public sealed class RaylibBackend : IRenderBackend
         var full = Path.GetFullPath(pngPath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         UICanvas.Layout();
+        RecordScene();
         Raylib.BeginDrawing();
-        DrawScene();
+        DrawList.Replay();
         // Draw calls are batched until the end of the frame; flush them before reading pixels back.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -157,11 +192,40 @@ public sealed class RaylibBackend : IRenderBackend
         opened = false;
     }
 
-    private void DrawScene()
+    /// <summary>
+    /// Whether the frame just recorded may be left undrawn: it makes the same draw calls as the frame on
+    /// screen, no texture changed since (<see cref="DrawList.Invalidate"/>), and the window was neither
+    /// resized nor shown again (a window that was covered or minimised may have lost its pixels). At least
+    /// every <see cref="RedrawInterval"/> a frame is drawn anyway, for windows that lose pixels unseen.
+    /// </summary>
+    private bool CanKeepShownFrame()
+    {
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        var windowChanged = Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized;
+        wasFocused = focused;
+        wasMinimized = minimized;
+        return KeepUnchangedFrames && !windowChanged && DrawList.SameAsShown()
+            && Stopwatch.GetElapsedTime(lastDrawn) < RedrawInterval;
+    }
+
+    private void RecordScene()
     {
         var elements = UICanvas.Laid;
-        PrepareTexts(elements);
-        Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        if (PrepareTexts(elements))
+        {
+            DrawList.Invalidate();
+            TextMeasure.FontsChanged();
+        }
+
+        DrawList.Begin();
+        DrawScene(elements);
+        DrawList.End();
+    }
+
+    private void DrawScene(List<UIElement> elements)
+    {
+        DrawList.Clear(ToRaylib(BackgroundColor));
         SpriteRenderer.DrawBelowUI();
         for (var i = 0; i < elements.Count; i++)
         {
@@ -185,7 +249,8 @@ public sealed class RaylibBackend : IRenderBackend
         SpriteRenderer.DrawAboveUI();
     }
 
-    private void PrepareTexts(List<UIElement> elements)
+    /// <summary>Takes up the characters of new texts; true when glyph atlases changed.</summary>
+    private bool PrepareTexts(List<UIElement> elements)
     {
         var fontsChanged = fonts!.Update();
         for (var i = 0; i < elements.Count; i++)
@@ -202,6 +267,8 @@ public sealed class RaylibBackend : IRenderBackend
         {
             fonts!.Flush();
         }
+
+        return fontsChanged;
     }
 
     private void DrawText(UIText text, Rect rect, float scale)
@@ -230,6 +297,7 @@ public sealed class RaylibBackend : IRenderBackend
             _ => window.Y + ((window.Height - total) / 2),
         };
         var tint = ToRaylib(text.Color);
+        DrawList.CountText();
         foreach (var (start, end, width) in lines)
         {
             var x = alignment switch

@@ -10,6 +10,6 @@ internal static class ReplacementMark
     public static void Draw(System.Numerics.Vector2 position, float size, Raylib_cs.Color tint)
     {
         var box = new Rectangle(position.X + (size * 0.08f), position.Y + (size * 0.14f), size * 0.46f, size * 0.76f);
-        Raylib.DrawRectangleLinesEx(box, MathF.Max(1, size * 0.06f), tint);
+        DrawList.RectangleLines(box, MathF.Max(1, size * 0.06f), tint);
     }
 }

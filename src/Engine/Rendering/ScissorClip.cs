@@ -18,7 +18,7 @@ internal sealed class ScissorClip
 
         if (current != UIElement.Unclipped)
         {
-            Raylib.EndScissorMode();
+            DrawList.EndScissor();
         }
 
         current = clip;
@@ -28,7 +28,7 @@ internal sealed class ScissorClip
             var bottomRight = UICanvas.CanvasToWindow(new Vector2(clip.XMax, clip.Y));
             var x = (int)MathF.Round(topLeft.X);
             var y = (int)MathF.Round(topLeft.Y);
-            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Round(bottomRight.X) - x), Math.Max(0, (int)MathF.Round(bottomRight.Y) - y));
+            DrawList.BeginScissor(x, y, Math.Max(0, (int)MathF.Round(bottomRight.X) - x), Math.Max(0, (int)MathF.Round(bottomRight.Y) - y));
         }
     }
 

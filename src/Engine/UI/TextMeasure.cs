@@ -10,6 +10,12 @@ internal static class TextMeasure
     /// <summary>A character's advance in window pixels at a size in window pixels, from the window's fonts; null without a window.</summary>
     public static Func<int, float, float>? Advance { get; set; }
 
+    /// <summary>Counts the changes of the window's fonts, after which measured widths may differ.</summary>
+    public static int Generation { get; private set; }
+
+    /// <summary>Tells measures kept from before that the fonts changed.</summary>
+    public static void FontsChanged() => Generation++;
+
     /// <summary>The width in canvas units of the code points of <paramref name="text"/> from <paramref name="start"/> to <paramref name="end"/> (UTF-16 indices).</summary>
     public static float Width(string text, int start, int end, float fontSize)
     {

@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// A one-line text field (Godot's LineEdit): the pointer or Tab focuses it, typed characters go in
 /// at the caret, Left/Right/Home/End move the caret by character, Backspace and Delete remove one,
-/// Ctrl+V (or Shift+Insert) pastes the clipboard's text, Enter submits and Escape leaves the field.
+/// Ctrl+V (or Shift+Insert) pastes the clipboard's text (once it arrives: another program may hold
+/// it, and the frame does not wait for it), Enter submits and Escape leaves the field.
 /// <see cref="MaxLength"/> limits the characters it holds; <see cref="Secret"/> shows each as
 /// <see cref="SecretCharacter"/>. The text scrolls sideways to keep the caret in view and is
 /// clipped to the field. It draws its text and caret with objects of its own ("Text", "Caret");
@@ -31,6 +32,8 @@ public sealed class UITextField : Component
     private string? maskedFor;
     private string masked = "";
     private string maskedWith = "";
+    private Task<string>? paste;
+    private CaretMeasure caretMeasure;
 
     /// <summary>The focused text field, or null.</summary>
     public static UITextField? Focused => UIFocus.Focused;
@@ -137,7 +140,11 @@ public sealed class UITextField : Component
         Refresh();
     }
 
-    protected internal override void Update() => Refresh();
+    protected internal override void Update()
+    {
+        LandPaste();
+        Refresh();
+    }
 
     protected internal override void OnDestroy() => ReleaseFocus();
 
@@ -210,9 +217,11 @@ public sealed class UITextField : Component
                 break;
             case Keys.V when control && !e.IsRepeat:
             case Keys.Insert when Keyboard.Shift && !e.IsRepeat:
-                if (Editable && InsertText(Clipboard.GetText()))
+                if (Editable && paste is null)
                 {
-                    Changed();
+                    // The text may come from another program: it lands when it arrives, at the caret then.
+                    paste = Clipboard.ReadTextAsync(PasteLimit());
+                    LandPaste();
                 }
 
                 break;
@@ -227,6 +236,34 @@ public sealed class UITextField : Component
         }
 
         blinkStart = (float)EngineTime.TimeSinceStart;
+    }
+
+    /// <summary>Inserts the clipboard's text once it has arrived, if the field still has the keyboard.</summary>
+    private void LandPaste()
+    {
+        if (paste is not { IsCompleted: true } arrived)
+        {
+            return;
+        }
+
+        paste = null;
+        if (arrived.IsCompletedSuccessfully && HasFocus && Editable && InsertText(arrived.Result))
+        {
+            Changed();
+            blinkStart = (float)EngineTime.TimeSinceStart;
+        }
+    }
+
+    /// <summary>The most UTF-16 units a paste can add: two for each character the field has room for (dropped line breaks may leave it short).</summary>
+    private int PasteLimit()
+    {
+        var room = HardLimit - text.Length;
+        if (MaxLength > 0)
+        {
+            room = (int)Math.Min(room, Math.Max(0, MaxLength - CodepointCount(text, 0, text.Length)) * 2L);
+        }
+
+        return Math.Max(1, room);
     }
 
     /// <summary>Inserts what fits of a text at the caret, without line breaks or control characters; true when anything went in.</summary>
@@ -280,7 +317,7 @@ public sealed class UITextField : Component
         label.FontSize = FontSize;
         label.Color = empty ? PlaceholderColor : TextColor;
 
-        var caretX = empty ? 0 : TextMeasure.Width(shown, 0, ShownIndex(caret), FontSize);
+        var caretX = empty ? 0 : CaretX(shown);
         var room = Math.Max(1, Rect.Width - (2 * Padding));
         scroll = Math.Clamp(scroll, Math.Max(0, caretX - room), caretX);
         // Wide enough never to wrap: the field clips it.
@@ -292,6 +329,19 @@ public sealed class UITextField : Component
         caretRect.OffsetMax = new Vector2(x + 2, FontSize * 0.6f);
         var on = HasFocus && Editable && ((EngineTime.TimeSinceStart - blinkStart) % (2 * BlinkSeconds)) < BlinkSeconds;
         caretImage.Color = on ? CaretColor : Color.Clear;
+    }
+
+    /// <summary>The caret's distance from the text's start, measured again only when the text, the caret, the size, the scale or the fonts change (this runs every frame).</summary>
+    private float CaretX(string shown)
+    {
+        var key = new CaretMeasure(shown, caret, FontSize, UICanvas.Scale, TextMeasure.Generation, 0);
+        if (caretMeasure with { X = 0 } == key)
+        {
+            return caretMeasure.X;
+        }
+
+        caretMeasure = key with { X = TextMeasure.Width(shown, 0, ShownIndex(caret), FontSize) };
+        return caretMeasure.X;
     }
 
     /// <summary>What the field shows of the text: the text, or a secret character for each of its characters (made again only when the text changes).</summary>
@@ -321,6 +371,8 @@ public sealed class UITextField : Component
 
     /// <summary>The index in the shown text of a text index.</summary>
     private int ShownIndex(int index) => Secret ? CodepointCount(text, 0, index) * SecretCharacter.Length : index;
+
+    private readonly record struct CaretMeasure(string? Shown, int Caret, float FontSize, float Scale, int Fonts, float X);
 
     private static int Previous(string s, int index) =>
         index <= 0 ? 0 : index >= 2 && char.IsLowSurrogate(s[index - 1]) && char.IsHighSurrogate(s[index - 2]) ? index - 2 : index - 1;

@@ -3,25 +3,31 @@ using Engine;
 namespace Net;
 
 /// <summary>
-/// Bounds the log lines that outside input causes: per source (an address, usually), the first few
-/// lines of a burst are written, then at most one a second, and the next one written says how many
-/// were suppressed meanwhile; all sources together get at most a set number of lines a second. At most
-/// a set number of sources are remembered (past it all are forgotten at once, which only lets a few
-/// more lines through). Main thread only.
+/// Bounds the log lines that outside input causes. A source is one kind of line about one address
+/// ("kind address", as <see cref="SourceOf"/> names it): it writes the first few lines of a burst,
+/// then one a second, and the next line written says how many were suppressed meanwhile. The lines
+/// of every kind about one address (the text after the source's last space) share a part of the
+/// lines a second of all sources together, so one address cannot spend what the others need. At
+/// most a set number of sources are remembered (past it all are forgotten at once, which only lets
+/// a few more lines through). Main thread only.
 /// </summary>
 public sealed class LogLimiter
 {
+    // One address may write this share of all lines: four others still get through while it floods.
+    private const int AddressesSharingAll = 5;
+
     private readonly Dictionary<string, Source> sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Share> shares = new(StringComparer.Ordinal);
     private readonly int burst;
     private readonly int linesPerSecondInAll;
+    private readonly int linesPerSecondPerAddress;
     private readonly int maxSources;
     private readonly Func<long> clock;
-    private long secondStartedAt;
-    private int linesThisSecond;
+    private TokenBucket inAll;
     private long suppressedInAll;
 
     /// <param name="burst">Lines of one source written before the limit of one a second holds.</param>
-    /// <param name="linesPerSecondInAll">Lines written a second from all sources together.</param>
+    /// <param name="linesPerSecondInAll">Lines written a second from all sources together; one address, all its kinds together, gets a fifth of them.</param>
     /// <param name="maxSources">Sources remembered at once.</param>
     /// <exception cref="ArgumentOutOfRangeException">A bound below 1.</exception>
     public LogLimiter(int burst = 5, int linesPerSecondInAll = 50, int maxSources = 4096)
@@ -32,25 +38,27 @@ public sealed class LogLimiter
     /// <param name="clock">Steady-clock milliseconds (test seam).</param>
     internal LogLimiter(int burst, int linesPerSecondInAll, int maxSources, Func<long> clock)
     {
-        this.clock = clock;
         ArgumentOutOfRangeException.ThrowIfLessThan(burst, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(linesPerSecondInAll, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxSources, 1);
+        this.clock = clock;
         this.burst = burst;
         this.linesPerSecondInAll = linesPerSecondInAll;
+        linesPerSecondPerAddress = Math.Max(1, linesPerSecondInAll / AddressesSharingAll);
         this.maxSources = maxSources;
+        inAll = new TokenBucket(linesPerSecondInAll, 1000.0 / linesPerSecondInAll, clock());
     }
 
     /// <summary>The source of one kind of line about a peer: the kind and the peer's address without the port (each kind has its own limit).</summary>
     public static string SourceOf(string kind, System.Net.IPEndPoint? remote) => kind + " " + (remote?.Address.ToString() ?? "unknown");
 
     /// <summary>The limiter of the transport's and the servers' lines about peers.</summary>
-    public static LogLimiter Peers { get; } = new();
+    public static LogLimiter Peers { get; internal set; } = new();
 
     /// <summary>Lines suppressed so far, all sources together.</summary>
     public long Suppressed { get; private set; }
 
-    /// <summary>Writes <paramref name="message"/> unless <paramref name="source"/> (or all sources together) is over its limit.</summary>
+    /// <summary>Writes <paramref name="message"/> unless <paramref name="source"/>, its address or all sources together are over their limit.</summary>
     public void Write(LogLevel level, string source, string message) => Write(level, source, message, static m => m);
 
     /// <summary>
@@ -62,29 +70,11 @@ public sealed class LogLimiter
         var now = clock();
         if (!sources.TryGetValue(source, out var entry))
         {
-            if (sources.Count >= maxSources)
-            {
-                sources.Clear();
-            }
-
-            entry = new Source { WindowStart = now };
-            sources[source] = entry;
+            entry = Remember(source, now);
         }
 
-        if (now - entry.WindowStart >= 1000)
-        {
-            // A source quiet for a while gets its burst back; a busy one, one line a second.
-            entry.InWindow = now - entry.WindowStart >= 10_000 ? 0 : Math.Min(entry.InWindow, burst - 1);
-            entry.WindowStart = now;
-        }
-
-        if (now - secondStartedAt >= 1000)
-        {
-            secondStartedAt = now;
-            linesThisSecond = 0;
-        }
-
-        if (entry.InWindow >= burst || linesThisSecond >= linesPerSecondInAll)
+        // All three are asked before any is spent, so a refused line costs none of them a token.
+        if (!entry.Bucket.HasToken(now) || !entry.Share.Bucket.HasToken(now) || !inAll.HasToken(now))
         {
             entry.Suppressed++;
             suppressedInAll++;
@@ -92,8 +82,9 @@ public sealed class LogLimiter
             return;
         }
 
-        entry.InWindow++;
-        linesThisSecond++;
+        entry.Bucket.Take();
+        entry.Share.Bucket.Take();
+        inAll.Take();
         var line = format(state);
         if (entry.Suppressed > 0 || suppressedInAll > 0)
         {
@@ -105,18 +96,50 @@ public sealed class LogLimiter
         EngineLog.Write(level, line);
     }
 
-    /// <summary>Forgets every source (test seam: tests in one process would otherwise share the limits of 127.0.0.1).</summary>
+    /// <summary>Forgets every source and refills the lines of all (test seam: tests in one process would otherwise share the limits of 127.0.0.1).</summary>
     internal void Reset()
     {
         sources.Clear();
-        linesThisSecond = 0;
+        shares.Clear();
         suppressedInAll = 0;
+        inAll = new TokenBucket(linesPerSecondInAll, 1000.0 / linesPerSecondInAll, clock());
+    }
+
+    private Source Remember(string source, long now)
+    {
+        if (sources.Count >= maxSources)
+        {
+            sources.Clear();
+            shares.Clear();
+        }
+
+        var address = AddressOf(source);
+        if (!shares.TryGetValue(address, out var share))
+        {
+            share = new Share { Bucket = new TokenBucket(linesPerSecondPerAddress, 1000.0 / linesPerSecondPerAddress, now) };
+            shares[address] = share;
+        }
+
+        var entry = new Source { Bucket = new TokenBucket(burst, 1000, now), Share = share };
+        sources[source] = entry;
+        return entry;
+    }
+
+    private static string AddressOf(string source)
+    {
+        var space = source.LastIndexOf(' ');
+        return space < 0 ? source : source[(space + 1)..];
     }
 
     private sealed class Source
     {
-        public long WindowStart;
-        public int InWindow;
+        public TokenBucket Bucket;
+        public required Share Share;
         public long Suppressed;
+    }
+
+    private sealed class Share
+    {
+        public TokenBucket Bucket;
     }
 }

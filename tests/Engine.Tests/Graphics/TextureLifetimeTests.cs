@@ -119,6 +119,34 @@ public sealed class TextureLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void ManyLargeImagesAskedForAtOnceAllLoadWithFewDecodedAtATime()
+    {
+        // 1024 x 1024 is 4 MB decoded and four frames of bands: room for two at a time.
+        const long Room = 8L << 20;
+        var maxBytes = DecodeBudget.MaxBytes;
+        DecodeBudget.MaxBytes = Room;
+        try
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                content.Add($"Assets/Artwork/big{i}", Solid(1024, 1024, new Color(i * 20, 0, 255, 255)));
+            }
+
+            DecodeBudget.Reset();
+            var handles = Enumerable.Range(0, 12).Select(i => Textures.Load($"Assets/Artwork/big{i}")).ToList();
+            Assert.True(engine.RunUntil(() => handles.All(h => h.IsDone), Limit), "the images did not load");
+
+            Assert.All(handles, h => Assert.False(h.IsFailed, h.Error));
+            Assert.InRange(DecodeBudget.PeakBytes, 4L << 20, Room);
+            handles.ForEach(h => h.Release());
+        }
+        finally
+        {
+            DecodeBudget.MaxBytes = maxBytes;
+        }
+    }
+
+    [Fact]
     public void AnImageReleasedWhileItLoadsIsNeverUploaded()
     {
         content.Add("Assets/Artwork/late", Solid(256, 256, Blue));
