@@ -15,7 +15,8 @@ namespace Bench;
 /// tool's clients against it with <c>... -- echoload --server ip:port [--sessions 1000] [--duration 15]</c>; the honest
 /// player beside attacks from another address with <c>... -- abuse</c>; a 50 MB download at 60 frames a second
 /// beside the in-memory fetch with <c>... -- download60 [--runs 9]</c>; server memory per idle connection beside
-/// the echo server with <c>... -- idlesessions [--sessions 1000] [--runs 5]</c>.
+/// the echo server with <c>... -- idlesessions [--sessions 1000] [--runs 5]</c>; the p50 to p99.9 of single calls
+/// beside the polling plain socket with <c>... -- calllatency [--payload 0] [--calls 20000]</c>.
 /// </summary>
 public static class Program
 {
@@ -69,6 +70,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "echoserver")
         {
             return Servers.AsyncEchoServer.Serve(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "calllatency")
+        {
+            return Calls.CallLatencyRun.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "echoload")

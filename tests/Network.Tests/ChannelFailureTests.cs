@@ -9,7 +9,8 @@ public class ChannelFailureTests
     [Fact]
     public void SendThatFailsAsItStartsClosesTheChannelAndFailsItsCalls()
     {
-        using var host = new NetTestHost();
+        // A paced loop's sends start as socket operations (a spinning loop's are written directly).
+        using var host = new NetTestHost(60);
         using var server = new RawServer();
         var client = host.AddClient();
         var (session, peer) = Peers.Connect(host, client, server);
@@ -27,10 +28,12 @@ public class ChannelFailureTests
         host.RunUntil(() => peer.Closed, "the connection to close");
     }
 
-    [Fact]
-    public void ConnectThatRaisesAsItStartsEndsTheSessionWithAnErrorCode()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void ConnectThatRaisesAsItStartsEndsTheSessionWithAnErrorCode(int frameRate)
     {
-        using var host = new NetTestHost();
+        using var host = new NetTestHost(frameRate);
         var client = host.AddClient();
 
         // The service's sockets are IPv4: an IPv6 address cannot even be tried.

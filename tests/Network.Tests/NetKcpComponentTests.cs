@@ -6,10 +6,13 @@ namespace Net.Tests;
 
 public class NetKcpComponentTests
 {
-    [Fact]
-    public void RefusedConnectionDisposesSessionAndFailsCallsWithSocketError()
+    /// <summary>A spinning loop connects with a non-blocking connect it polls; a paced one waits for the connect's completion.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void RefusedConnectionDisposesSessionAndFailsCallsWithSocketError(int frameRate)
     {
-        using var host = new NetTestHost();
+        using var host = new NetTestHost(frameRate);
         var client = host.AddClient();
         var session = client.Create(UnusedEndPoint());
 

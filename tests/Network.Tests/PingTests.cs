@@ -170,7 +170,16 @@ public class PingTests
         Assert.True(session.IsDisposed, "the silent session is closed");
         Assert.Equal(ErrorCore.ERR_SessionSendOrRecvTimeout, session.Error);
         Assert.False(client.Sessions.ContainsKey(id), "it leaves the component");
-        Assert.True(requests >= 3, $"pings went on while waiting ({requests})");
+        // The peer's reader thread may not have taken the last pings off the wire yet on a loaded machine.
+        host.RunUntil(() =>
+        {
+            while (peer.TryTake(out _))
+            {
+                requests++;
+            }
+
+            return requests >= 3;
+        }, "pings to go on while waiting");
         Assert.True(host.Logged(LogLevel.Warning, "nothing received for"));
         Assert.Equal(Ping.FailedPingValue, Ping.PingValue);
         host.RunUntil(() => peer.Closed, "the connection to close");

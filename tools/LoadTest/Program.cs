@@ -3,13 +3,14 @@ using System.Text.Json;
 using Engine;
 using GameServers;
 using LoadTest.Running;
+using LoadTest.Spreading;
 using Net;
 
 namespace LoadTest;
 
 /// <summary>
 /// The load and soak tools:
-/// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>
+/// <c>dotnet run -c Release --project tools/LoadTest -- load [--sessions 200] [--duration 60] [--warmup 3] [--inflight 1] [--rate 0] [--account ip:port] [--tls on|FINGERPRINT] [--processes N] [--json file]</c>
 /// and <c>... -- soak [--duration 600] [--interval 1] [--sample 30] [--fps 60] [--account ip:port] [--tls on|FINGERPRINT] [--json file]</c>.
 /// and <c>... -- serve [--data folder] [--account-port 0] [--realm-port 0] [--gate-port 0] [--tls on] [--max-connections N]</c> (the account, realm
 /// and gate servers alone, until Enter or the end of input; prints the account address; without <c>--data</c> the
@@ -46,6 +47,7 @@ public static class Program
             return args[0] switch
             {
                 "serve" => Serve(values),
+                "load" when values.ContainsKey("processes") => Spread(args[0], values),
                 "load" => WithEngine(runtime => Load(runtime, values)),
                 _ => WithEngine(runtime => Soak(runtime, values)),
             };
@@ -75,13 +77,62 @@ public static class Program
             Duration = Seconds(values, "duration", 60),
             Warmup = Seconds(values, "warmup", 3),
             InFlight = Int(values, "inflight", 1),
+            CallRate = values.TryGetValue("rate", out var rate) ? double.Parse(rate, NumberStyles.Float, CultureInfo.InvariantCulture) : 0,
             Account = Address(values),
             Tls = values.GetValueOrDefault("tls"),
         };
-        Console.WriteLine($"load: {options.Sessions} sessions for {options.Duration.TotalSeconds} s against {options.Account?.ToString() ?? "in-process servers"}{(options.Tls is null ? "" : " over TLS")}");
+        var figuresPath = values.GetValueOrDefault(ProcessSpread.FiguresOption[2..]);
+        if (figuresPath is not null)
+        {
+            options = options with { StartSignal = () => StartSignal.ReadyAndWait(runtime, options.LoginTimeout) };
+        }
+
+        Console.WriteLine($"load: {options.Sessions} sessions for {options.Duration.TotalSeconds} s{(options.CallRate > 0 ? $", {options.CallRate} calls a second each" : "")} against {options.Account?.ToString() ?? "in-process servers"}{(options.Tls is null ? "" : " over TLS")}");
         var report = LoadRun.Run(runtime, options);
         Console.WriteLine(report);
         WriteJson(values, report);
+        if (figuresPath is not null)
+        {
+            ChildFigures.Of(report.Sessions, report.LoggedIn, report.LoginFailures, report.Calls, report.LatencyBuckets, report.MeasuredSeconds, report.Frames).Write(figuresPath);
+        }
+
+        return report.Passed ? 0 : 1;
+    }
+
+    /// <summary>A load run over several processes of this program, against servers elsewhere.</summary>
+    private static int Spread(string command, Dictionary<string, string> values)
+    {
+        var processes = Int(values, "processes", 0);
+        var sessions = Int(values, "sessions", 200);
+        if (!values.ContainsKey("account"))
+        {
+            throw new ArgumentException("--processes needs --account: start the servers with `serve` in a process of their own.");
+        }
+
+        var childArgs = new List<string> { command };
+        foreach (var (name, value) in values)
+        {
+            if (name is not ("processes" or "sessions" or "json"))
+            {
+                childArgs.Add("--" + name);
+                childArgs.Add(value);
+            }
+        }
+
+        Console.WriteLine($"load: {sessions} sessions over {processes} processes against {values["account"]}");
+        SpreadReport report;
+        try
+        {
+            report = ProcessSpread.Run(childArgs, sessions, processes, TimeSpan.FromMinutes(3), Seconds(values, "duration", 60) + TimeSpan.FromMinutes(2));
+        }
+        catch (InvalidOperationException e)
+        {
+            // A child that failed or hung: its own output is in the message.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        Console.WriteLine(report);
         return report.Passed ? 0 : 1;
     }
 

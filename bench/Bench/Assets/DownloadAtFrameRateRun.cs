@@ -21,6 +21,7 @@ internal static class DownloadAtFrameRateRun
         using var content = new DownloadContent();
         var fetch = new List<double>();
         var files = new List<double>();
+        var floor = new List<double>();
         var work = new List<double>();
         var seen = new List<double>();
         var spinning = new List<double>();
@@ -29,9 +30,13 @@ internal static class DownloadAtFrameRateRun
             var watch = Stopwatch.StartNew();
             content.FetchIntoMemory();
             var fetched = watch.Elapsed.TotalMilliseconds;
+            content.EmptySavedFolders();
             watch.Restart();
             content.FetchIntoFiles();
             var saved = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            content.FetchCheckAndMove();
+            var checkedAndMoved = watch.Elapsed.TotalMilliseconds;
             // Which download goes first alternates, so neither always follows the files just written.
             var spunFirst = round % 2 != 0;
             var spun = spunFirst ? Download(content, 0) : default;
@@ -44,15 +49,16 @@ internal static class DownloadAtFrameRateRun
 
             fetch.Add(fetched);
             files.Add(saved);
+            floor.Add(checkedAndMoved);
             work.Add(workEnd);
             seen.Add(seenEnd);
             spinning.Add(spunEnd);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: fetch {1:0.0} ms, fetch to files {2:0.0} ms; at 60 fps: downloader's work {3:0.0} ms ({4:0.00}x), seen on the main thread {5:0.0} ms ({6:0.00}x), {7} frames, {8} progress reports; loop spinning: seen {9:0.0} ms ({10:0.00}x)", round + 1, fetched, saved, workEnd, workEnd / fetched, seenEnd, seenEnd / fetched, frames, reports, spunEnd, spunEnd / fetched));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: fetch {1:0.0} ms, fetch to files {2:0.0} ms, fetch checked and moved {11:0.0} ms; at 60 fps: downloader's work {3:0.0} ms ({4:0.00}x), seen on the main thread {5:0.0} ms ({6:0.00}x), {7} frames, {8} progress reports; loop spinning: seen {9:0.0} ms ({10:0.00}x)", round + 1, fetched, saved, workEnd, workEnd / fetched, seenEnd, seenEnd / fetched, frames, reports, spunEnd, spunEnd / fetched, checkedAndMoved));
         }
 
         var f = Median(fetch);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median of {0} rounds: fetch into memory {1:0.0} ms (baseline); fetch to files {2:0.0} ms ({3:0.00}x); at 60 fps the downloader's work {4:0.0} ms ({5:0.00}x), seen on the main thread {6:0.0} ms ({7:0.00}x); loop spinning, seen {8:0.0} ms ({9:0.00}x)", runs, f, Median(files), Median(files) / f, Median(work), Median(work) / f, Median(seen), Median(seen) / f, Median(spinning), Median(spinning) / f));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "medians of the per-round ratios: fetch to files {0:0.00}x; at 60 fps work {1:0.00}x, seen {2:0.00}x; spinning {3:0.00}x; load average {4}", Median(Ratios(files, fetch)), Median(Ratios(work, fetch)), Median(Ratios(seen, fetch)), Median(Ratios(spinning, fetch)), File.ReadAllText("/proc/loadavg").Trim()));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median of {0} rounds: fetch into memory {1:0.0} ms (baseline); fetch to files {2:0.0} ms ({3:0.00}x); fetch checked and moved {10:0.0} ms ({11:0.00}x); at 60 fps the downloader's work {4:0.0} ms ({5:0.00}x), seen on the main thread {6:0.0} ms ({7:0.00}x); loop spinning, seen {8:0.0} ms ({9:0.00}x)", runs, f, Median(files), Median(files) / f, Median(work), Median(work) / f, Median(seen), Median(seen) / f, Median(spinning), Median(spinning) / f, Median(floor), Median(floor) / f));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "medians of the per-round ratios: fetch to files {0:0.00}x; checked and moved {5:0.00}x; at 60 fps work {1:0.00}x, seen {2:0.00}x (work over checked and moved {6:0.00}x); spinning {3:0.00}x; load average {4}", Median(Ratios(files, fetch)), Median(Ratios(work, fetch)), Median(Ratios(seen, fetch)), Median(Ratios(spinning, fetch)), File.ReadAllText("/proc/loadavg").Trim(), Median(Ratios(floor, fetch)), Median(Ratios(work, floor))));
         return 0;
     }
 

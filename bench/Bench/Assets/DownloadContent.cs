@@ -92,16 +92,25 @@ internal sealed class DownloadContent : IDisposable
         }));
     }).GetAwaiter().GetResult();
 
+    /// <summary>Empties the folders the saving fetches write to, outside their timing, as the downloader's fresh cache is made outside its own.</summary>
+    public void EmptySavedFolders()
+    {
+        foreach (var name in new[] { "plain", "floor" })
+        {
+            var folder = Path.Combine(root, name);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            Directory.CreateDirectory(folder);
+        }
+    }
+
     /// <summary>The same fetch, each body then saved to a file, as any download that keeps its files must.</summary>
     public void FetchIntoFiles() => Task.Run(async () =>
     {
         var folder = Path.Combine(root, "plain");
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-
-        Directory.CreateDirectory(folder);
         using var gate = new SemaphoreSlim(50);
         await Task.WhenAll(Names.Select(async name =>
         {
@@ -109,6 +118,56 @@ internal sealed class DownloadContent : IDisposable
             try
             {
                 await File.WriteAllBytesAsync(Path.Combine(folder, name), await client.GetByteArrayAsync(HostUrl + "/" + name));
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The least the cache's rules ask of any download, written plainly without the downloader: each body
+    /// read into a pooled buffer and hashed as it arrives, its SHA-256 compared, written to a temporary
+    /// file in one write and moved to its name.
+    /// </summary>
+    public void FetchCheckAndMove() => Task.Run(async () =>
+    {
+        var folder = Path.Combine(root, "floor");
+        using var gate = new SemaphoreSlim(50);
+        await Task.WhenAll(Names.Select(async name =>
+        {
+            await gate.WaitAsync();
+            var temp = Path.Combine(folder, name + ".tmp");
+            try
+            {
+                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(FileSize + 1);
+                try
+                {
+                    using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+                    await using var body = await client.GetStreamAsync(HostUrl + "/" + name);
+                    var total = 0;
+                    int read;
+                    while ((read = await body.ReadAsync(buffer.AsMemory(total))) > 0)
+                    {
+                        hash.AppendData(buffer, total, read);
+                        total += read;
+                    }
+
+                    if (Convert.ToHexStringLower(hash.GetHashAndReset()) != name)
+                    {
+                        throw new InvalidOperationException($"{name}: the bytes do not match their hash.");
+                    }
+
+                    using var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, total);
+                    RandomAccess.Write(file, buffer.AsSpan(0, total), 0);
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                }
+
+                File.Move(temp, Path.Combine(folder, name));
             }
             finally
             {

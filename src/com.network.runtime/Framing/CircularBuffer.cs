@@ -70,6 +70,23 @@ internal sealed class CircularBuffer : Stream
         lastBuffer = chunk;
     }
 
+    /// <summary>
+    /// Appends <paramref name="chunk"/> (from the shared pool, <see cref="ChunkSize"/> long), whose first
+    /// <paramref name="filled"/> bytes a receive has written, after a last chunk that is full.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The last chunk is not full: the bytes would not follow on.</exception>
+    public void AddFilled(byte[] chunk, int filled)
+    {
+        if (LastIndex != ChunkSize)
+        {
+            throw new InvalidOperationException($"CircularBuffer.AddFilled: the last chunk has {ChunkSize - LastIndex} bytes of room left.");
+        }
+
+        bufferQueue.Enqueue(chunk);
+        lastBuffer = chunk;
+        LastIndex = filled;
+    }
+
     /// <summary>Gives the first chunk back to the shared pool; does not change <see cref="FirstIndex"/>. Its bytes must be read out and no receive or send may still use it.</summary>
     public void RemoveFirst() => ArrayPool<byte>.Shared.Return(bufferQueue.Dequeue());
 
@@ -91,6 +108,26 @@ internal sealed class CircularBuffer : Stream
             RemoveFirst();
             FirstIndex = 0;
             LastIndex = ChunkSize;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the bytes waiting, a segment per chunk in order, up to <paramref name="most"/> segments.</summary>
+    public void Segments(List<ArraySegment<byte>> into, int most)
+    {
+        into.Clear();
+        var first = FirstIndex;
+        var left = Length;
+        foreach (var chunk in bufferQueue)
+        {
+            if (left == 0 || into.Count == most)
+            {
+                return;
+            }
+
+            var count = (int)Math.Min(ChunkSize - first, left);
+            into.Add(new ArraySegment<byte>(chunk, first, count));
+            left -= count;
+            first = 0;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Net;
@@ -14,12 +15,14 @@ internal sealed class PacketParser
     /// <summary>Largest inner size accepted (65,535 × 16).</summary>
     public const int InnerPacketMaxSize = 0xFFFF0;
 
-    /// <summary>Packet streams up to this capacity are kept for the next packet; a larger one is let go after use.</summary>
+    /// <summary>Packet streams up to this capacity are kept for the next packet; a larger packet's bytes come from the shared pool.</summary>
     internal const int ReusedStreamCapacity = 16 * 1024;
 
     private readonly CircularBuffer buffer;
     private readonly byte[] cache = new byte[8];
     private int packetSize;
+    private MemoryStream? reused;
+    private byte[]? pooled;
     private ParserState state = ParserState.PacketSize;
 
     public PacketParser(CircularBuffer buffer, AService service)
@@ -36,6 +39,23 @@ internal sealed class PacketParser
     /// for the next packet: read it before calling <see cref="Parse"/> again.
     /// </summary>
     public MemoryStream? MemoryStream;
+
+    /// <summary>Bytes still missing from the packet whose size field has been read; 0 while no size is known.</summary>
+    public long Missing => state == ParserState.PacketBody ? packetSize - buffer.Length : 0;
+
+    /// <summary>
+    /// Gives back the bytes of a packet larger than <see cref="ReusedStreamCapacity"/> once it has been
+    /// handed on; <see cref="MemoryStream"/> must not be read after this.
+    /// </summary>
+    public void Release()
+    {
+        if (pooled is { } array)
+        {
+            pooled = null;
+            MemoryStream = reused;
+            ArrayPool<byte>.Shared.Return(array);
+        }
+    }
 
     /// <summary>True when a whole packet was taken into <see cref="MemoryStream"/>; false when more bytes are needed.</summary>
     /// <exception cref="InvalidOperationException">The size field is out of range (the stream is not ours to read).</exception>
@@ -83,9 +103,7 @@ internal sealed class PacketParser
                         return false;
                     }
 
-                    // One stream per channel, not one per packet: steady traffic allocates none.
-                    var stream = MemoryStream is { Capacity: <= ReusedStreamCapacity } reused ? reused : new MemoryStream(packetSize);
-                    stream.SetLength(0);
+                    var stream = StreamFor(packetSize);
                     buffer.Read(stream, packetSize);
                     stream.Position = service.ServiceType == ServiceType.Inner ? Packet.MessageIndex : Packet.OpcodeLength;
                     MemoryStream = stream;
@@ -95,5 +113,31 @@ internal sealed class PacketParser
                     throw new ArgumentOutOfRangeException(nameof(state), state, "The packet parser is in an unknown state.");
             }
         }
+    }
+
+    /// <summary>
+    /// An empty stream for a packet of <paramref name="size"/> bytes: the channel's own for packets up
+    /// to <see cref="ReusedStreamCapacity"/>, so steady traffic allocates none; for a larger one, a
+    /// wrapper of bytes from the shared pool, which <see cref="Release"/> gives back, so a large packet
+    /// costs no new array of its size.
+    /// </summary>
+    private MemoryStream StreamFor(int size)
+    {
+        Release();
+        if (size > ReusedStreamCapacity)
+        {
+            pooled = ArrayPool<byte>.Shared.Rent(size);
+            var wrapper = new MemoryStream(pooled, 0, pooled.Length, writable: true, publiclyVisible: true);
+            wrapper.SetLength(0);
+            return wrapper;
+        }
+
+        if (reused is not { Capacity: <= ReusedStreamCapacity })
+        {
+            reused = new MemoryStream(size);
+        }
+
+        reused.SetLength(0);
+        return reused;
     }
 }

@@ -10,18 +10,25 @@ public static class MessageSerializeHelper
     /// <exception cref="InvalidOperationException">The message's type has no opcode.</exception>
     public static (ushort Opcode, MemoryStream Stream) MessageToStream(object message)
     {
+        var stream = GetStream(Packet.MessageIndex);
+        return (EncodeInto(message, stream), stream);
+    }
+
+    /// <summary>Writes the message buffer of a message into <paramref name="stream"/> (whatever it held), positioned at 0; returns the opcode.</summary>
+    /// <exception cref="InvalidOperationException">The message's type has no opcode.</exception>
+    internal static ushort EncodeInto(object message, MemoryStream stream)
+    {
         if (!OpcodeManager.TryGetOpcode(message.GetType(), out var opcode))
         {
             throw new InvalidOperationException("消息 " + message.GetType().Name + " 未指定 opcode !");
         }
 
-        var stream = GetStream(Packet.MessageIndex);
         stream.SetLength(Packet.MessageIndex);
         stream.Position = Packet.MessageIndex;
         ByteHelper.WriteTo(stream.GetBuffer(), Packet.OpcodeIndex, opcode);
         SerializeTo(opcode, message, stream);
         stream.Position = 0;
-        return (opcode, stream);
+        return opcode;
     }
 
     /// <summary>Appends the body at the stream's position.</summary>

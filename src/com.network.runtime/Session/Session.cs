@@ -137,9 +137,17 @@ public sealed class Session : IDisposable
     /// <exception cref="InvalidOperationException">The message's type has no opcode, or it is too large to frame.</exception>
     public void Send(long actorId, IMessage message)
     {
-        var (opcode, stream) = MessageSerializeHelper.MessageToStream(message);
-        OpcodeHelper.LogMsg(0, opcode, message);
-        Send(actorId, stream);
+        var stream = EncodeBuffer.Take();
+        try
+        {
+            var opcode = MessageSerializeHelper.EncodeInto(message, stream);
+            OpcodeHelper.LogMsg(0, opcode, message);
+            Send(actorId, stream);
+        }
+        finally
+        {
+            EncodeBuffer.Return(stream);
+        }
     }
 
     /// <summary>Sends an encoded message buffer (actor id, opcode, body), positioned at 0.</summary>

@@ -51,7 +51,7 @@ internal sealed class TChannel : AChannel, IPacketConnection
         Inbox = new PacketInbox(this, service);
         Outbox = new PacketOutbox(this, service, service.NeedStartSend);
         receiver = new SocketReceiver(socket, Inbox, this, service.Polls);
-        Sender = new SocketSender(socket, Outbox, this);
+        Sender = new SocketSender(socket, Outbox, this, direct: service.Polls is not null);
         connectCompleted = OnConnectComplete;
     }
 
@@ -135,6 +135,12 @@ internal sealed class TChannel : AChannel, IPacketConnection
             return;
         }
 
+        if (Service.Polls is { } polls && polls.TryAddConnect(this))
+        {
+            ConnectPolled();
+            return;
+        }
+
         connectArgs.RemoteEndPoint = RemoteAddress;
         bool pending;
         try
@@ -162,6 +168,83 @@ internal sealed class TChannel : AChannel, IPacketConnection
         }
     }
 
+    /// <summary>
+    /// Starts a non-blocking connect on the main thread, which the service's polls look at until it
+    /// settles: a socket that never starts an asynchronous operation is never put in the runtime's
+    /// socket engine, so no socket thread or thread-pool worker wakes for each packet that arrives.
+    /// </summary>
+    private void ConnectPolled()
+    {
+        if (RemoteAddress!.AddressFamily != socket!.AddressFamily)
+        {
+            // An address this socket cannot reach at all, reported as the waiting connect reports it.
+            ConnectFailedToStart($"the address is {RemoteAddress.AddressFamily}, the socket {socket.AddressFamily}", ErrorCore.ERR_KcpCreateError);
+            return;
+        }
+
+        try
+        {
+            socket.Blocking = false;
+            socket.Connect(RemoteAddress);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            return;
+        }
+        catch (SocketException e)
+        {
+            ConnectFailedToStart(e.ToString(), (int)e.SocketErrorCode);
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ConnectFailedToStart(e.ToString(), ErrorCore.ERR_KcpCreateError);
+            return;
+        }
+
+        Connected();
+    }
+
+    private void ConnectFailedToStart(string reason, int error)
+    {
+        EngineLog.Error($"connect to {RemoteAddress} failed to start: {reason}");
+        OnError(error);
+    }
+
+    /// <summary>Looks whether a polled connect has settled: true when it has (connected, or the channel closed with the socket's error).</summary>
+    internal bool PollConnect()
+    {
+        // Settled already: connected at once, or closed (the polls let go of it here).
+        if (socket is null || isConnected)
+        {
+            return true;
+        }
+
+        int error;
+        try
+        {
+            if (!socket.Poll(0, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
+            {
+                return false;
+            }
+
+            error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        }
+        catch (SocketException e)
+        {
+            error = (int)e.SocketErrorCode;
+        }
+
+        if (error != 0)
+        {
+            OnError(error);
+            return true;
+        }
+
+        Connected();
+        return true;
+    }
+
     // Socket layer thread: only hand the completion to the main thread.
     private void OnConnectCompletedOnSocketThread(object? sender, SocketAsyncEventArgs e) => Loom.Post(connectCompleted);
 
@@ -182,6 +265,14 @@ internal sealed class TChannel : AChannel, IPacketConnection
             return;
         }
 
+        Connected();
+    }
+
+    private void Connected()
+    {
+        // Used once: its buffers go now rather than with the channel.
+        connectArgs?.Dispose();
+        connectArgs = null;
         isConnected = true;
         StartRecv();
         StartSend();

@@ -54,6 +54,38 @@ public sealed class LatencyHistogram
         return MaxMicroseconds;
     }
 
+    /// <summary>The buckets that hold samples, for a histogram recorded in another process.</summary>
+    public BucketCount[] NonEmptyBuckets()
+    {
+        var buckets = new List<BucketCount>();
+        for (var i = 0; i < counts.Length; i++)
+        {
+            if (counts[i] != 0)
+            {
+                buckets.Add(new BucketCount(i, counts[i]));
+            }
+        }
+
+        return [.. buckets];
+    }
+
+    /// <summary>Adds the samples of another histogram, given by its non-empty buckets and its largest sample.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A bucket index or count is out of range.</exception>
+    public void Add(IReadOnlyList<BucketCount> buckets, long maxMicroseconds)
+    {
+        ArgumentNullException.ThrowIfNull(buckets);
+        foreach (var bucket in buckets)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(bucket.Index, nameof(buckets));
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bucket.Index, counts.Length, nameof(buckets));
+            ArgumentOutOfRangeException.ThrowIfNegative(bucket.Count, nameof(buckets));
+            counts[bucket.Index] += bucket.Count;
+            Count += bucket.Count;
+        }
+
+        MaxMicroseconds = Math.Max(MaxMicroseconds, maxMicroseconds);
+    }
+
     public LatencySummary Summary() =>
         new(Count, Percentile(0.50), Percentile(0.90), Percentile(0.99), MaxMicroseconds);
 
@@ -85,6 +117,9 @@ public sealed class LatencyHistogram
         return ((long)(SubBuckets + sub + 1) << shift) - 1;
     }
 }
+
+/// <summary>One bucket of a <see cref="LatencyHistogram"/>: its index and how many samples it holds.</summary>
+public readonly record struct BucketCount(int Index, long Count);
 
 /// <summary>Call count and latency percentiles in microseconds.</summary>
 public readonly record struct LatencySummary(long Count, long P50, long P90, long P99, long Max)

@@ -5,7 +5,10 @@ namespace LoadTest.Running;
 /// <summary>Settings of a load run: many gate sessions in one process, each making calls back to back.</summary>
 public sealed record LoadOptions
 {
-    /// <summary>Client sessions logged in to the gate (1 to 10,000).</summary>
+    /// <summary>The most sessions one run opens.</summary>
+    public const int MaxSessions = 10_000;
+
+    /// <summary>Client sessions logged in to the gate (1 to <see cref="MaxSessions"/>).</summary>
     public int Sessions { get; init; } = 200;
 
     /// <summary>How long the measured calls go on (at most one hour).</summary>
@@ -31,6 +34,15 @@ public sealed record LoadOptions
 
     public int ProtoVersion { get; init; } = 1;
 
+    /// <summary>
+    /// Called once every session has logged in, before any call: waits for the word to start (a run
+    /// spread over processes) and returns false when it never comes. Null starts at once.
+    /// </summary>
+    public Func<bool>? StartSignal { get; init; }
+
+    /// <summary>Calls each session makes a second (<see cref="CallPacing"/>); 0, the default, calls back to back.</summary>
+    public double CallRate { get; init; }
+
     /// <summary>How long all sessions may take to log in.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(120);
 
@@ -41,9 +53,14 @@ public sealed record LoadOptions
     public void Validate()
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(Sessions, 1, nameof(Sessions));
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, 10_000, nameof(Sessions));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(Sessions, MaxSessions, nameof(Sessions));
         ArgumentOutOfRangeException.ThrowIfLessThan(InFlight, 1, nameof(InFlight));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(InFlight, 64, nameof(InFlight));
+        if (!(CallRate == 0 || (CallRate >= 1 && CallRate <= 1000)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(CallRate), CallRate, "The call rate must be 0 (back to back) or 1 to 1,000 calls a second.");
+        }
+
         if (Duration <= TimeSpan.Zero || Duration > TimeSpan.FromHours(1))
         {
             throw new ArgumentOutOfRangeException(nameof(Duration), Duration, "The duration must be above zero and at most one hour.");

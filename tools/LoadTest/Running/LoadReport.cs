@@ -23,6 +23,10 @@ public sealed record LoadReport
 
     public required CallFigures Calls { get; init; }
 
+    /// <summary>The latencies' non-empty buckets, for adding runs of several processes together.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public BucketCount[] LatencyBuckets { get; init; } = [];
+
     /// <summary>Backlog warnings of the main-thread queue inside the measured window.</summary>
     public required long BacklogWarnings { get; init; }
 

@@ -53,6 +53,12 @@ public sealed class LoadRun
             LogInAll(client, target);
             var loginSeconds = loginWatch.Elapsed.TotalSeconds;
 
+            if (options.StartSignal is { } ready && !ready())
+            {
+                loginFailures.Add("the run was not told to start");
+                gates.Clear();
+            }
+
             issuing = gates.Count > 0;
             foreach (var gate in gates)
             {
@@ -93,6 +99,7 @@ public sealed class LoadRun
                 MeasuredSeconds = measuredSeconds,
                 Frames = frames,
                 Calls = stats.Figures(unmatched),
+                LatencyBuckets = stats.Latency.NonEmptyBuckets(),
                 BacklogWarnings = warningsInWindow,
                 BacklogWarningsTotal = log.BacklogWarnings,
                 OtherWarnings = log.OtherWarnings,
@@ -143,10 +150,20 @@ public sealed class LoadRun
     private async NetVoid Drive(Session gate)
     {
         activeDrivers++;
+        var pacing = options.CallRate > 0 ? new CallPacing(options.CallRate, Random.Shared) : null;
         try
         {
             while (issuing && !gate.IsDisposed)
             {
+                if (pacing?.TakeNextSlot() is > 0 and var wait)
+                {
+                    await TimerManager.WaitAsync(wait);
+                    if (!issuing || gate.IsDisposed)
+                    {
+                        return;
+                    }
+                }
+
                 IRequest request = (sequence++ & 1) == 0 ? new C2G_Ping() : new C2G_RequestPlayerData();
                 if (!await stats.Call(gate, request, measuring))
                 {

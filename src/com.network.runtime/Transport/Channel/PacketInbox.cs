@@ -14,7 +14,9 @@ internal sealed class PacketInbox
     private readonly IPacketConnection connection;
     private readonly AService service;
     private readonly Action nextTurn;
+    private readonly List<ArraySegment<byte>> spaces = new(2);
     private IChannelReceiver? receiver;
+    private byte[]? spare;
     private long lastPacketAt = Environment.TickCount64;
     private bool hasPacket;
 
@@ -28,6 +30,9 @@ internal sealed class PacketInbox
 
     /// <summary>Steady-clock milliseconds (<see cref="Environment.TickCount64"/>) of the last whole packet received, or of the channel's creation.</summary>
     public long LastPacketAt => lastPacketAt;
+
+    /// <summary>Received bytes not yet cut into a packet.</summary>
+    public long Buffered => buffer.Length;
 
     /// <summary>True once a whole packet has been handed on.</summary>
     public bool HasPacket => hasPacket;
@@ -95,7 +100,9 @@ internal sealed class PacketInbox
                 return;
             }
 
-            var count = receiver.Receive(Space());
+            var count = receiver is IChannelScatterReceiver scatter && parser.Missing > RoomLeft()
+                ? scatter.ReceiveMany(Spaces())
+                : receiver.Receive(Space());
             if (count <= 0)
             {
                 return;
@@ -107,6 +114,38 @@ internal sealed class PacketInbox
 
     /// <summary>Counts <paramref name="count"/> bytes a receive wrote into <see cref="Space"/>; a chunk it filled is followed by a new one at the next <see cref="Space"/>.</summary>
     public void Received(int count) => buffer.LastIndex += count;
+
+    /// <summary>
+    /// The free end of the last chunk and a spare chunk after it, for a read that takes the rest of a
+    /// large packet at once; <see cref="ReceivedMany"/> counts what it wrote.
+    /// </summary>
+    public List<ArraySegment<byte>> Spaces()
+    {
+        var first = Space();
+        spare ??= System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.ChunkSize);
+        spaces.Clear();
+        spaces.Add(first);
+        spaces.Add(new ArraySegment<byte>(spare, 0, buffer.ChunkSize));
+        return spaces;
+    }
+
+    /// <summary>Counts <paramref name="count"/> bytes a read wrote into <see cref="Spaces"/>: the spare chunk joins the buffer once bytes reached it.</summary>
+    public void ReceivedMany(int count)
+    {
+        var room = buffer.ChunkSize - buffer.LastIndex;
+        if (count <= room)
+        {
+            Received(count);
+            return;
+        }
+
+        buffer.LastIndex = buffer.ChunkSize;
+        buffer.AddFilled(spare!, count - room);
+        spare = null;
+    }
+
+    /// <summary>Room left in the last chunk (a full or missing one counts as a whole new chunk, which the next read opens).</summary>
+    private int RoomLeft() => buffer.LastIndex == buffer.ChunkSize ? buffer.ChunkSize : buffer.ChunkSize - buffer.LastIndex;
 
     /// <summary>Feeds received bytes through the parser exactly as a receive would, without turn limits (test seam for the receive path).</summary>
     internal void Receive(ReadOnlySpan<byte> bytes)
@@ -156,6 +195,10 @@ internal sealed class PacketInbox
             LogLimiter.Peers.Write(LogLevel.Error, LogLimiter.SourceOf("read", connection.RemoteAddress), (connection, stream.Length, e),
                 static s => $"{s.connection.RemoteAddress} {s.Length} {s.e}");
             connection.OnError(ErrorCore.ERR_PacketParserError);
+        }
+        finally
+        {
+            parser.Release();
         }
     }
 }

@@ -10,6 +10,10 @@ namespace Net;
 internal sealed class PacketOutbox
 {
     private const int MinimumSendShare = 128 * 1024;
+
+    /// <summary>Chunks written together at most (64 KB: an outer packet and more).</summary>
+    private const int MostSegments = 8;
+    private readonly List<ArraySegment<byte>> segments = new(MostSegments);
     private readonly CircularBuffer buffer = new();
     private readonly byte[] sizeCache = new byte[10];
     private readonly IPacketConnection connection;
@@ -88,6 +92,15 @@ internal sealed class PacketOutbox
             }
 
             isSending = true;
+            if (to is IChannelGatherSender gather && buffer.Length > buffer.ChunkSize - buffer.FirstIndex)
+            {
+                buffer.Segments(segments, MostSegments);
+                if (gather.TrySendMany(segments))
+                {
+                    continue;
+                }
+            }
+
             var count = (int)Math.Min(buffer.ChunkSize - buffer.FirstIndex, buffer.Length);
             if (!to.Send(new ArraySegment<byte>(buffer.First, buffer.FirstIndex, count)))
             {
@@ -106,14 +119,19 @@ internal sealed class PacketOutbox
         }
     }
 
-    /// <summary>Takes <paramref name="count"/> sent bytes off the front of the send buffer.</summary>
+    /// <summary>Takes <paramref name="count"/> sent bytes off the front of the send buffer (they may span chunks).</summary>
     public void Sent(int count)
     {
-        buffer.FirstIndex += count;
-        if (buffer.FirstIndex == buffer.ChunkSize)
+        while (count > 0)
         {
-            buffer.FirstIndex = 0;
-            buffer.RemoveFirst();
+            var taken = Math.Min(count, buffer.ChunkSize - buffer.FirstIndex);
+            buffer.FirstIndex += taken;
+            count -= taken;
+            if (buffer.FirstIndex == buffer.ChunkSize)
+            {
+                buffer.FirstIndex = 0;
+                buffer.RemoveFirst();
+            }
         }
     }
 

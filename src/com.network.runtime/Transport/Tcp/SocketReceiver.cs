@@ -8,10 +8,11 @@ namespace Net;
 /// With <see cref="ReceivePolls"/> (a spinning loop) a receive is first a non-blocking read on the
 /// main thread, and one with nothing to read is polled again in the service's next update.
 /// </summary>
-internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
+internal sealed class SocketReceiver : SocketOperation, IChannelScatterReceiver
 {
     private readonly PacketInbox inbox;
     private readonly ReceivePolls? polls;
+    private bool drained;
 
     public SocketReceiver(Socket socket, PacketInbox inbox, IPacketConnection connection, ReceivePolls? polls)
         : base(socket, connection)
@@ -26,12 +27,45 @@ internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
 
     public int Receive(ArraySegment<byte> space)
     {
+        // A read that did not fill its space took all there was: the next read would only find
+        // nothing, so the channel waits for the next poll instead of making that system call.
+        if (polls is not null && drained)
+        {
+            drained = false;
+            if (polls.TryAdd(this))
+            {
+                return 0;
+            }
+        }
+
         if (polls is not null && TryRead(space, out var read))
         {
             return read;
         }
 
         return TryStart(space, out var pending) && !pending ? Take() : 0;
+    }
+
+    public int ReceiveMany(List<ArraySegment<byte>> spaces)
+    {
+        if (polls is null || drained)
+        {
+            return Receive(spaces[0]);
+        }
+
+        var count = Socket.Receive(spaces, SocketFlags.None, out var error);
+        if (!Settled(count, error, out var read))
+        {
+            return TryStart(spaces[0], out var pending) && !pending ? Take() : 0;
+        }
+
+        if (read > 0)
+        {
+            inbox.ReceivedMany(read);
+            drained = read < spaces[0].Count + spaces[1].Count;
+        }
+
+        return read;
     }
 
     /// <summary>Reads again after a poll found nothing: a turn of the inbox, which reads through <see cref="Receive"/>.</summary>
@@ -67,8 +101,29 @@ internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
     /// </summary>
     private bool TryRead(ArraySegment<byte> space, out int read)
     {
-        read = 0;
         var count = Socket.Receive(space.AsSpan(), SocketFlags.None, out var error);
+        if (!Settled(count, error, out read))
+        {
+            return false;
+        }
+
+        if (read > 0)
+        {
+            inbox.Received(read);
+            drained = read < space.Count;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Takes a non-blocking read's outcome: true when it settled the receive (<paramref name="read"/>
+    /// bytes, or 0 when the channel closed or nothing was there and the poll will look again); false
+    /// when nothing was there and the receive should wait on a socket thread instead.
+    /// </summary>
+    private bool Settled(int count, SocketError error, out int read)
+    {
+        read = 0;
         if (error == SocketError.WouldBlock)
         {
             return polls!.TryAdd(this);
@@ -86,7 +141,6 @@ internal sealed class SocketReceiver : SocketOperation, IChannelReceiver
             return true;
         }
 
-        inbox.Received(count);
         read = count;
         return true;
     }
