@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        EngineHost.Prepare();
         Startup.DeveloperConsole.Prepare(args);
         if (!ClientArguments.TryParse(args, out var arguments, out var problem))
         {
@@ -79,14 +80,16 @@ public static class Program
             return 1;
         }
 
+        if (arguments.TraceStatus)
+        {
+            StatusTrace.WatchFirstFrame();
+        }
+
         if (arguments.FrameTimes)
         {
             FrameTimes.Install(backend as RaylibBackend);
         }
 
-        // After the engine's own start, so that it does not compete with it; the launcher's opening
-        // sequence leaves it two seconds before the update run needs these paths.
-        Startup.StartUpWarmUp.Start();
         using (runtime)
         {
             Run(runtime, arguments, backend as RaylibBackend);
@@ -150,9 +153,11 @@ public static class Program
         for (var frame = 0; !runtime.ShouldStop && (arguments.Frames is not { } limit || frame < limit); frame++)
         {
             runtime.Frame();
-            if (frame == 0 && arguments.TraceStatus)
+            if (frame == 0)
             {
-                StatusTrace.FirstFrame();
+                // After the first frame, so that it does not compete with the way to it; the launcher's
+                // opening sequence leaves it two seconds before the update run needs these paths.
+                Startup.StartUpWarmUp.Start();
             }
 
             if (window is not null && pendingShots.Count > 0)

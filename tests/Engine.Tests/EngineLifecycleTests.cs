@@ -27,12 +27,19 @@ public sealed class EngineLifecycleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void StartUpRunsTheHookPhasesInOrderThenTheSplashThenTheStartScene(bool hookStopsSplash)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void StartUpRunsTheHookPhasesInOrderThenTheSplashThenTheStartScene(bool hookStopsSplash, bool prepared)
     {
         StartupHooks.Reset();
         Journal.RecordStartup = true;
+        if (prepared)
+        {
+            // The assemblies and hooks found on the start-up thread are the ones the phases run.
+            EngineHost.Prepare();
+        }
+
         StartupProbe.StopSplash = hookStopsSplash;
         SplashScreen.Duration = TimeSpan.FromMilliseconds(100);
         var backend = new RecordingBackend();
@@ -54,10 +61,11 @@ public sealed class EngineLifecycleTests : IDisposable
         string[] splash = hookStopsSplash ? [] : ["backend:Splash"];
         Assert.Equal(
             [
-                "hook:AfterAssembliesLoaded", "hook:BeforeSplashScreen", "hook:BeforeSceneLoad", "backend:Open",
+                "hook:Background", "hook:AfterAssembliesLoaded", "hook:BeforeSplashScreen", "hook:BeforeSceneLoad", "backend:Open",
                 .. splash, "scene:Awake", "scene:Start", "scene:Update", "backend:Draw", "scene:OnDestroy",
             ],
             Journal.Snapshot());
+        Assert.Equal(prepared, StartupProbe.BackgroundThread != Environment.CurrentManagedThreadId);
     }
 
     [Fact]

@@ -75,6 +75,41 @@ public sealed class FontLibraryTests : IDisposable
         Assert.Equal(FontLibrary.MaxMachineFaces, library.FaceCount);
     }
 
+    // A built-in font stays on disk and is read again for each atlas; a file gone or changed by then
+    // must not reach the rasteriser, which trusts the table offsets read at start.
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("cut short")]
+    [InlineData("replaced by a longer file")]
+    public void ABuiltInFontGoneOrChangedOnDiskIsLoggedAndItsCharactersDrawAsMarks(string change)
+    {
+        var builtin = Path.Combine(temp.Path, "builtin");
+        var font = Copy("WenQuanYiMicroHei.ttf", "builtin/font.ttf");
+        using var log = new LogCapture();
+        using var library = new FontLibrary(builtin, new MachineFontIndex(() => []));
+        library.Request("喵");
+        Assert.Equal(1, library.FaceCount);
+
+        var bytes = File.ReadAllBytes(font);
+        switch (change)
+        {
+            case "deleted":
+                File.Delete(font);
+                break;
+            case "cut short":
+                File.WriteAllBytes(font, bytes[..4096]);
+                break;
+            default:
+                File.WriteAllBytes(font, [.. bytes, .. new byte[4096]]);
+                break;
+        }
+
+        library.Flush();
+
+        Assert.False(library.TryGlyph('喵', out _, out _));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("font.ttf"));
+    }
+
     /// <summary>A font file of nothing but a character map giving one character a glyph: enough for the index and the coverage check.</summary>
     private static byte[] OneCharacterFont(int codepoint)
     {

@@ -37,6 +37,19 @@ internal static class StartupProbe
 {
     public static bool StopSplash { get; set; }
 
+    /// <summary>The managed thread the background hook last ran on.</summary>
+    public static int BackgroundThread { get; private set; }
+
+    [StartupHook(StartupPhase.Background)]
+    private static void Background()
+    {
+        if (Journal.RecordStartup)
+        {
+            BackgroundThread = Environment.CurrentManagedThreadId;
+            Journal.Add("hook:Background");
+        }
+    }
+
     [StartupHook(StartupPhase.BeforeSceneLoad)]
     private static void BeforeScene()
     {

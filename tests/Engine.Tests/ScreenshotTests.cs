@@ -163,7 +163,7 @@ public sealed class ScreenshotTests
     public unsafe void EveryGlyphHasItsOwnPlaceInsideTheAtlas(string text)
     {
         using var engine = TestEngine.StartWindow(WindowWidth, WindowHeight);
-        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "WenQuanYiMicroHei.ttf"));
+        using var data = FontBytes.Map(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "WenQuanYiMicroHei.ttf"));
         var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
 
         var font = GlyphAtlas.Load(data, codepoints, FontLibrary.BaseSize);

@@ -7,7 +7,9 @@ namespace Bench.EndToEnd;
 /// <summary>
 /// Start-up and memory of the published client beside the minimal Raylib-cs program published the
 /// same way, in one run, each with a window (a display or Xvfb):
-/// <c>dotnet run -c Release --project bench/Bench -- shipped --client DIR --baseline DIR [--runs 5]</c>.
+/// <c>dotnet run -c Release --project bench/Bench -- shipped --client DIR [--client DIR2 ...] --baseline DIR [--runs 5]</c>;
+/// with more than one client (a build before and after a change), each run starts them in turn
+/// beside the same minimal program.
 /// Start-up: process start to the first drawn frame, read from each program's own "[first-frame]"
 /// line. Memory: resident set of the client one second after it reached the sample game's lobby
 /// (content on a local content server, local game servers), and of the minimal program one second
@@ -21,7 +23,12 @@ internal static class ShippedRun
 
     public static int Run(string[] args)
     {
-        var client = Path.Combine(Option(args, "--client") ?? throw new ArgumentException("--client DIR (the published client) is required"), "Client");
+        var clients = Options(args, "--client").ConvertAll(dir => Path.Combine(dir, "Client"));
+        if (clients.Count == 0)
+        {
+            throw new ArgumentException("--client DIR (the published client) is required");
+        }
+
         var baseline = Path.Combine(Option(args, "--baseline") ?? throw new ArgumentException("--baseline DIR (the published MinimalWindow) is required"), "MinimalWindow");
         var runs = int.Parse(Option(args, "--runs") ?? "5", CultureInfo.InvariantCulture);
         global::Engine.EngineLog.WriteToConsole = false;
@@ -32,48 +39,49 @@ internal static class ShippedRun
         {
             using var content = EndToEndRun.StartSampleStack(work, stop.Token, out var environment);
 
-            // One start first to fill the system's file cache and the player's content cache.
+            // One start of each first to fill the system's file cache and the player's content cache.
             var cachedPlayer = EndToEndRun.NewPlayer(work);
-            Sample(client, ["--trace-status"], environment, cachedPlayer, ClientStart.LobbyText);
-            var clientStarts = new List<double>();
-            var clientRss = new List<double>();
-            var baseStarts = new List<double>();
-            var baseRss = new List<double>();
-            var clientCpu = new List<double>();
-            var baseCpu = new List<double>();
-            Sample? last = null;
-            Sample? lastMinimal = null;
+            foreach (var client in clients)
+            {
+                Sample(client, ["--trace-status"], environment, cachedPlayer, ClientStart.LobbyText);
+            }
+
+            var samples = clients.ConvertAll(_ => new List<Sample>());
+            var minimals = new List<Sample>();
             for (var i = 0; i < runs; i++)
             {
-                var minimal = Sample(baseline, ["10"], new Dictionary<string, string>(), EndToEndRun.NewPlayer(work), FirstFrame);
-                baseStarts.Add(minimal.FirstFrameMs);
-                baseRss.Add(minimal.RssMb);
-                baseCpu.Add(minimal.CpuShare);
-                lastMinimal = minimal;
-                last = Sample(client, ["--trace-status"], environment, cachedPlayer, ClientStart.LobbyText);
-                clientStarts.Add(last.FirstFrameMs);
-                clientRss.Add(last.RssMb);
-                clientCpu.Add(last.CpuShare);
+                minimals.Add(Sample(baseline, ["10"], new Dictionary<string, string>(), EndToEndRun.NewPlayer(work), FirstFrame));
+                for (var c = 0; c < clients.Count; c++)
+                {
+                    samples[c].Add(Sample(clients[c], ["--trace-status"], environment, cachedPlayer, ClientStart.LobbyText));
+                }
             }
 
             Console.WriteLine($"Published linux-x64 builds, {runs} runs each, medians (content cached, window under this display)");
-            Console.WriteLine("| Figure | Client | Minimal Raylib-cs program | Ratio / difference |");
-            Console.WriteLine("|---|---:|---:|---:|");
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| process start to first drawn frame (ms) | {0:0} | {1:0} | {2:0.00}x |",
-                Median(clientStarts), Median(baseStarts), Median(clientStarts) / Median(baseStarts)));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| resident memory (MB): client in the lobby, minimal after 1 s | {0:0.0} | {1:0.0} | +{2:0.0} MB |",
-                Median(clientRss), Median(baseRss), Median(clientRss) - Median(baseRss)));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| processor, idle at 60 fps over 3 s (share of a core): client in the lobby, minimal drawing | {0:0.00} | {1:0.00} | {2:0.00}x |",
-                Median(clientCpu), Median(baseCpu), Median(clientCpu) / Median(baseCpu)));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "all client starts: {0}; all minimal starts: {1}",
-                string.Join(" ", clientStarts.ConvertAll(v => v.ToString("0", CultureInfo.InvariantCulture))),
-                string.Join(" ", baseStarts.ConvertAll(v => v.ToString("0", CultureInfo.InvariantCulture)))));
-            Console.WriteLine();
-            Console.WriteLine("Largest resident mappings of the last runs (MB): client, minimal program, difference");
-            foreach (var (name, mb) in last!.TopMappings)
+            var baseStart = Median(minimals.ConvertAll(s => s.FirstFrameMs));
+            var baseRss = Median(minimals.ConvertAll(s => s.RssMb));
+            var baseCpu = Median(minimals.ConvertAll(s => s.CpuShare));
+            for (var c = 0; c < clients.Count; c++)
             {
-                var baseMb = lastMinimal!.Mappings.GetValueOrDefault(name);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,7:0.0} {1,7:0.0} {2,7:+0.0;-0.0;0}  {3}", mb, baseMb, mb - baseMb, name));
+                var start = Median(samples[c].ConvertAll(s => s.FirstFrameMs));
+                var rss = Median(samples[c].ConvertAll(s => s.RssMb));
+                var cpu = Median(samples[c].ConvertAll(s => s.CpuShare));
+                Console.WriteLine();
+                Console.WriteLine($"Client {Path.GetDirectoryName(clients[c])}");
+                Console.WriteLine("| Figure | Client | Minimal Raylib-cs program | Ratio / difference |");
+                Console.WriteLine("|---|---:|---:|---:|");
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| process start to first drawn frame (ms) | {0:0} | {1:0} | {2:0.00}x |", start, baseStart, start / baseStart));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| resident memory (MB): client in the lobby, minimal after 1 s | {0:0.0} | {1:0.0} | +{2:0.0} MB |", rss, baseRss, rss - baseRss));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| processor, idle at 60 fps over 3 s (share of a core): client in the lobby, minimal drawing | {0:0.00} | {1:0.00} | {2:0.00}x |", cpu, baseCpu, cpu / baseCpu));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "all client starts: {0}; all minimal starts: {1}",
+                    string.Join(" ", samples[c].ConvertAll(s => s.FirstFrameMs.ToString("0", CultureInfo.InvariantCulture))),
+                    string.Join(" ", minimals.ConvertAll(s => s.FirstFrameMs.ToString("0", CultureInfo.InvariantCulture)))));
+                Console.WriteLine("Largest resident mappings of the last runs (MB): client, minimal program, difference");
+                foreach (var (name, mb) in samples[c][^1].TopMappings)
+                {
+                    var baseMb = minimals[^1].Mappings.GetValueOrDefault(name);
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,7:0.0} {1,7:0.0} {2,7:+0.0;-0.0;0}  {3}", mb, baseMb, mb - baseMb, name));
+                }
             }
 
             return 0;
@@ -215,6 +223,20 @@ internal static class ShippedRun
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static List<string> Options(string[] args, string name)
+    {
+        var values = new List<string>();
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == name)
+            {
+                values.Add(args[++i]);
+            }
+        }
+
+        return values;
     }
 
     internal static string? Option(string[] args, string name)

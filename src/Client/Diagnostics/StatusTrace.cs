@@ -40,13 +40,31 @@ internal static class StatusTrace
         EngineLog.Info($"[launcher-handover] roots: {string.Join(",", roots)}; inside AOTGameRoot: {string.Join(",", inside)}");
     }
 
-    /// <summary>Echoes that the first frame is drawn, with the milliseconds since the process started.</summary>
-    public static void FirstFrame() =>
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}at {1:0.0} ms", FirstFramePrefix, SinceProcessStart()));
+    /// <summary>
+    /// Echoes, once, that the first frame is drawn, with the milliseconds since the process started: at
+    /// the end of its render phase, when it is on screen, before the frame loop waits for the next frame.
+    /// </summary>
+    public static void WatchFirstFrame()
+    {
+        var echoed = false;
+        FrameLoop.Install(FrameLoop.Current.Append(FrameLoop.RenderPhase, new FrameStep(nameof(StatusTrace), () =>
+        {
+            if (!echoed)
+            {
+                echoed = true;
+                var now = DateTime.Now;
+                EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0}at {1:0.0} ms", FirstFramePrefix, SinceProcessStart(now)));
+            }
+        })));
+    }
 
     private static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
 
-    private static double SinceProcessStart() => (DateTime.Now - ProcessStart).TotalMilliseconds;
+    private static double SinceProcessStart() => SinceProcessStart(DateTime.Now);
+
+    // Not inlined: the process's start time is read on first use, which must not come before the clock.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double SinceProcessStart(DateTime now) => (now - ProcessStart).TotalMilliseconds;
 
     private static void OnStatus(AOTEventMsg msg)
     {

@@ -5,7 +5,7 @@ using Engine;
 namespace Client.Startup;
 
 /// <summary>
-/// Started before the engine: while the splash and the launcher's opening sequence play, the code
+/// Started after the first frame: while the launcher's opening sequence plays, the code
 /// paths of the update run's first requests, manifest checks and decryption are loaded and compiled
 /// in the background, so the run itself does not wait for them. Only throwaway data is used.
 /// </summary>

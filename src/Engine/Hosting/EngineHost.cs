@@ -3,6 +3,41 @@ namespace Engine;
 /// <summary>Starts the engine: loads the app's assemblies, runs the start-up hooks, shows the splash, loads the start scene.</summary>
 public static class EngineHost
 {
+    private static Task? preparing;
+
+    /// <summary>
+    /// Starts, on a thread of its own, the start-up work that needs neither the window nor the app's
+    /// settings: loading the app's code assemblies, finding their start-up hooks and running those of
+    /// <see cref="StartupPhase.Background"/>. Call it first in
+    /// <c>Main</c>, before reading settings; <see cref="Start"/> waits for it (and does that work
+    /// itself when it was not started). A fault it meets is thrown by <see cref="Start"/>.
+    /// </summary>
+    public static void Prepare()
+    {
+        // A thread of its own: the thread pool's first start would cost the main thread more than the thread.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Interlocked.CompareExchange(ref preparing, done.Task, null) is not null)
+        {
+            return;
+        }
+
+        new Thread(() =>
+        {
+            try
+            {
+                AppAssemblies.LoadAll();
+                StartupHooks.Scan();
+                StartupHooks.Run(StartupPhase.Background);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Thrown again on the main thread by Start.
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = "engine start-up" }.Start();
+    }
+
     /// <summary>
     /// Runs start-up on the calling thread, which becomes the main thread, and returns the running
     /// engine; the caller drives its frames.
@@ -43,11 +78,16 @@ public static class EngineHost
 
     private static void StartUp(EngineRuntime runtime, EngineOptions options)
     {
-        if (options.LoadAppAssemblies)
+        if (Interlocked.Exchange(ref preparing, null) is { } prepared)
+        {
+            prepared.GetAwaiter().GetResult();
+        }
+        else if (options.LoadAppAssemblies)
         {
             AppAssemblies.LoadAll();
         }
 
+        StartupHooks.Run(StartupPhase.Background);
         StartupHooks.Run(StartupPhase.AfterAssembliesLoaded);
         StartupHooks.Run(StartupPhase.BeforeSplashScreen);
         StartupHooks.Run(StartupPhase.BeforeSceneLoad);

@@ -18,8 +18,11 @@ internal static class FontFile
     private const uint HeadTag = 0x68656164; // 'head'
 
     /// <summary>A single-font file: the font itself, or the first font of a collection rebuilt as one file.</summary>
-    public static byte[] SingleFont(byte[] data) =>
-        data.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(data) != CollectionTag ? data : FromCollection(data, 0);
+    public static byte[] SingleFont(byte[] data) => IsCollection(data) ? FromCollection(data, 0) : data;
+
+    /// <summary>True when the data starts as a TrueType collection (.ttc).</summary>
+    public static bool IsCollection(ReadOnlySpan<byte> data) =>
+        data.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(data) == CollectionTag;
 
     /// <summary>
     /// Font <paramref name="index"/> of a TrueType collection (.ttc) rebuilt as a stand-alone file, which
@@ -101,9 +104,9 @@ internal static class FontFile
     }
 
     /// <summary>The characters with a glyph in a single-font file; empty when the file cannot be read as a font.</summary>
-    public static CodepointRanges Coverage(byte[] font) =>
+    public static CodepointRanges Coverage(ReadOnlySpan<byte> font) =>
         TryFindTable(font, 0, CmapTag, out var offset, out var length) && offset + (long)length <= font.Length
-            ? CoverageOfCmap(font.AsSpan(offset, length))
+            ? CoverageOfCmap(font.Slice(offset, length))
             : CodepointRanges.Empty;
 
     /// <summary>

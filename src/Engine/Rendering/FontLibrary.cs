@@ -35,17 +35,9 @@ internal sealed class FontLibrary : IDisposable
     public FontLibrary(string builtinFontFolder, MachineFontIndex machineFonts)
     {
         this.machineFonts = machineFonts;
-        if (Directory.Exists(builtinFontFolder))
+        foreach (var font in BuiltinFontFiles.Take(builtinFontFolder))
         {
-            var files = Directory.GetFiles(builtinFontFolder);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
-            {
-                if (MachineFontIndex.IsFontFile(file) && Load(file) is { } font)
-                {
-                    faces.Add(new FontFace(font));
-                }
-            }
+            faces.Add(new FontFace(font));
         }
     }
 
@@ -276,7 +268,7 @@ internal sealed class FontLibrary : IDisposable
             var fonts = new List<LoadedFont>();
             foreach (var file in files)
             {
-                if (Load(file) is { } font)
+                if (LoadedFont.TryRead(file, onDisk: false) is { } font)
                 {
                     fonts.Add(font);
                 }
@@ -285,23 +277,6 @@ internal sealed class FontLibrary : IDisposable
             return fonts;
         });
     }
-
-    private static LoadedFont? Load(string file)
-    {
-        try
-        {
-            var data = FontFile.SingleFont(File.ReadAllBytes(file));
-            var coverage = FontFile.Coverage(data);
-            return coverage.Count == 0 ? null : new LoadedFont(Path.GetFileName(file), data, coverage);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
-        {
-            EngineLog.Warning($"The font {file} cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    private sealed record LoadedFont(string Name, byte[] Data, CodepointRanges Coverage);
 
     /// <summary>One font file: its data, which characters it has, and the atlas of those requested so far.</summary>
     private sealed class FontFace(LoadedFont file) : IDisposable
@@ -333,7 +308,18 @@ internal sealed class FontLibrary : IDisposable
 
             dirty = false;
             Unload();
-            var font = GlyphAtlas.Load(file.Data, [.. codepoints], BaseSize);
+            Font font;
+            try
+            {
+                using var data = file.Open();
+                font = GlyphAtlas.Load(data, [.. codepoints], BaseSize);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"The font {Name} cannot be read again: {e.Message}");
+                return;
+            }
+
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 if (font.GlyphCount > 0)

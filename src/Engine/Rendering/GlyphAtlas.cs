@@ -15,13 +15,12 @@ internal static unsafe class GlyphAtlas
     private const int MaxSide = 8192;
 
     /// <summary>The font with its atlas texture, freed with <c>Raylib.UnloadFont</c>; a font of no glyphs when none could be rasterised.</summary>
-    public static Font Load(byte[] data, int[] codepoints, int size)
+    public static Font Load(FontBytes data, int[] codepoints, int size)
     {
         GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
         fixed (int* wanted = codepoints)
         {
-            glyphs = Raylib.LoadFontData(bytes, data.Length, size, wanted, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data.Pointer, data.Length, size, wanted, codepoints.Length, FontType.Default);
         }
 
         if (glyphs is null)

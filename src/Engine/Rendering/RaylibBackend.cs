@@ -67,6 +67,9 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException($"No window could be opened: {missing}. (Under Linux without a display, run inside xvfb-run.)");
         }
 
+        // The fonts are read while the window opens, which takes the main thread for a while.
+        var fontFolder = Path.Combine(BuiltinResources.Root, "Fonts");
+        BuiltinFontFiles.Start(fontFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
@@ -78,7 +81,7 @@ public sealed class RaylibBackend : IRenderBackend
         opened = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         UICanvas.Configure(options.CanvasWidth, options.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        fonts = new FontLibrary(Path.Combine(BuiltinResources.Root, "Fonts"));
+        fonts = new FontLibrary(fontFolder);
         TextMeasure.Advance = fonts.Advance;
         input.Open();
         Audio.AudioDevice.Start();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Assets.Manifest.P256;
@@ -134,5 +133,6 @@ internal static class P256Curve
         return r.Sign < 0 ? r + P : r;
     }
 
-    private static BigInteger Hex(string digits) => BigInteger.Parse("0" + digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    // From bytes rather than BigInteger's hexadecimal parser, which is not precompiled and costs the start a few milliseconds.
+    private static BigInteger Hex(string digits) => new(Convert.FromHexString(digits), isUnsigned: true, isBigEndian: true);
 }
