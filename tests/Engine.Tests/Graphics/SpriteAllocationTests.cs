@@ -55,6 +55,12 @@ public sealed class SpriteAllocationTests : IDisposable
             }
         }
 
+        if (scene is "sprites" or "motion")
+        {
+            // The atlas page is read and decoded on a pool thread, which a loaded machine can hold up for many frames.
+            Assert.True(engine.RunUntil(() => Textures.GpuBytes > 0, TimeSpan.FromSeconds(30)), "the atlas page was uploaded");
+        }
+
         engine.RunFrames(120);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
