@@ -100,6 +100,9 @@ public static class AssetSystem
     /// <summary>Loads a sound effect of the default package ahead of its use; see <see cref="AssetPackage.LoadSoundEffectAsync"/>.</summary>
     public static SoundEffectHandle LoadSoundEffectAsync(string location) => RequireDefault().LoadSoundEffectAsync(location);
 
+    /// <summary>Loads a music of the default package ahead of its use; see <see cref="AssetPackage.LoadMusicAsync"/>.</summary>
+    public static MusicHandle LoadMusicAsync(string location) => RequireDefault().LoadMusicAsync(location);
+
     /// <summary>Loads music of the default package; see <see cref="AssetPackage.LoadMusicSync"/>.</summary>
     public static Engine.Audio.Music LoadMusicSync(string location) => RequireDefault().LoadMusicSync(location);
 

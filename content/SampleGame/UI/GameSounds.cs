@@ -7,7 +7,8 @@ namespace SampleGame;
 /// <summary>
 /// The game's sounds from the downloaded content ("Assets/Audio/…", made by content/SoundGen). The
 /// effects are loaded ahead, their files read in the background, when the lobby or a level opens, so
-/// the frame of the first catch does not wait for a file. Without a package (or with a sound that
+/// the frame of the first catch does not wait for a file; the music's file is read in the background
+/// too and the loop starts once it is in. Without a package (or with a sound that
 /// cannot be read) the game stays silent and says so once in the log.
 /// </summary>
 internal static class GameSounds
@@ -94,12 +95,24 @@ internal static class GameSounds
         }
 
         musicTried = true;
-        music = Load(MusicLocation, p => p.LoadMusicSync(MusicLocation));
-        if (music is not null)
+        if (AssetSystem.DefaultPackage is { } package)
         {
-            music.IsLooping = true;
-            music.Play();
+            package.LoadMusicAsync(MusicLocation).Completed += OnMusicLoaded;
         }
+    }
+
+    private static void OnMusicLoaded(AssetOperation operation)
+    {
+        var handle = (MusicHandle)operation;
+        if (handle.Music is not { } loaded)
+        {
+            EngineLog.Warning($"SampleGame: sound {handle.Location} cannot be played: {handle.Error}");
+            return;
+        }
+
+        music = loaded;
+        music.IsLooping = true;
+        music.Play();
     }
 
     private static T? Load<T>(string location, Func<AssetPackage, T> load)

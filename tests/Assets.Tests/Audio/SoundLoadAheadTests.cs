@@ -2,18 +2,21 @@ using TestSupport;
 
 namespace Assets.Tests.Audio;
 
-/// <summary>Sound effects loaded ahead of their use: the file read in the background however small, the effect made on the main thread.</summary>
-public sealed class SoundEffectLoadTests : IDisposable
+/// <summary>Sound effects and music loaded ahead of their use: the file read in the background however small, the sound made on the main thread.</summary>
+public sealed class SoundLoadAheadTests : IDisposable
 {
     private readonly ContentWorkspace w = new();
 
     public void Dispose() => w.Dispose();
 
     [Theory]
-    [InlineData("Assets/Audio/tap", true, "")]
-    [InlineData("Assets/Audio/notes", false, "could not be made")]
-    [InlineData("Assets/Audio/none", false, "Assets/Audio/none")]
-    public void ASoundEffectLoadedAheadIsReadOffTheFrameAndFailsForANonSound(string location, bool succeeds, string error)
+    [InlineData("effect", "Assets/Audio/tap", true, "")]
+    [InlineData("effect", "Assets/Audio/notes", false, "could not be made")]
+    [InlineData("effect", "Assets/Audio/none", false, "Assets/Audio/none")]
+    [InlineData("music", "Assets/Audio/tap", true, "")]
+    [InlineData("music", "Assets/Audio/notes", false, "could not be made")]
+    [InlineData("music", "Assets/Audio/none", false, "Assets/Audio/none")]
+    public void ASoundLoadedAheadIsReadOffTheFrameAndFailsForANonSound(string kind, string location, bool succeeds, string error)
     {
         w.WriteSource("Assets/Audio/tap.wav", Tone(0.05));
         w.WriteSource("Assets/Audio/notes.wav", "not a sound at all");
@@ -21,16 +24,17 @@ public sealed class SoundEffectLoadTests : IDisposable
         var package = w.NewRun();
         ContentWorkspace.Succeeded(w.Run(w.PrepareHost(package, w.Host("1.0.0.1")).BeginDownload()));
 
-        var handle = AssetSystem.LoadSoundEffectAsync(location);
+        AssetOperation handle = kind == "effect" ? AssetSystem.LoadSoundEffectAsync(location) : AssetSystem.LoadMusicAsync(location);
         var doneAtOnce = handle.IsDone;
         w.Run(handle);
 
         Assert.Equal(succeeds ? OperationStatus.Succeeded : OperationStatus.Failed, handle.Status);
         Assert.Contains(error, handle.Error);
-        Assert.Equal(succeeds, handle.Effect is not null);
+        IDisposable? sound = handle is SoundEffectHandle effect ? effect.Effect : ((MusicHandle)handle).Music;
+        Assert.Equal(succeeds, sound is not null);
         // A file that is there is never read within the call, small as it is: the frame does not wait for it.
         Assert.Equal(package.HasLocation(location), !doneAtOnce);
-        handle.Effect?.Dispose();
+        sound?.Dispose();
     }
 
     /// <summary>A sine tone as 16-bit mono PCM WAV.</summary>
