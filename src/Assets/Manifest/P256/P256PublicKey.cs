@@ -39,6 +39,13 @@ internal sealed class P256PublicKey
             return FromPoint(single.AsSpan(P256InfoPrefix.Length));
         }
 
+        return FromAnyPem(pem);
+    }
+
+    // Its own method, not inlined: compiling a method that names the PEM reader loads its assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static P256PublicKey FromAnyPem(string pem)
+    {
         if (!PemEncoding.TryFind(pem, out var fields))
         {
             throw new ArgumentException("No PEM block was found in the text.", nameof(pem));
