@@ -10,15 +10,6 @@ internal sealed class P256PublicKey
     private const string EcPublicKeyOid = "1.2.840.10045.2.1";
     private const string P256Oid = "1.2.840.10045.3.1.7";
     private const int CoordinateBytes = 32;
-    private const string BeginLine = "-----BEGIN PUBLIC KEY-----";
-    private const string EndLine = "-----END PUBLIC KEY-----";
-
-    /// <summary>The DER of a P-256 SubjectPublicKeyInfo up to its uncompressed point: the same bytes for every such key.</summary>
-    private static ReadOnlySpan<byte> P256InfoPrefix =>
-    [
-        0x30, 0x59, 0x30, 0x13, 0x06, 0x07, 0x2A, 0x86, 0x48, 0xCE, 0x3D, 0x02, 0x01,
-        0x06, 0x08, 0x2A, 0x86, 0x48, 0xCE, 0x3D, 0x03, 0x01, 0x07, 0x03, 0x42, 0x00,
-    ];
 
     private P256PublicKey(BigInteger x, BigInteger y)
     {
@@ -31,21 +22,6 @@ internal sealed class P256PublicKey
     public static P256PublicKey FromPem(string pem)
     {
         ArgumentNullException.ThrowIfNull(pem);
-        // The usual text, one block and nothing else, is read without the general readers: loading the
-        // cryptography and ASN.1 assemblies that hold them costs the client's start about 12 ms.
-        if (TryReadSingleBlock(pem) is { } single && single.Length == P256InfoPrefix.Length + 1 + (2 * CoordinateBytes)
-            && single.AsSpan().StartsWith(P256InfoPrefix))
-        {
-            return FromPoint(single.AsSpan(P256InfoPrefix.Length));
-        }
-
-        return FromAnyPem(pem);
-    }
-
-    // Its own method, not inlined: compiling a method that names the PEM reader loads its assembly.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static P256PublicKey FromAnyPem(string pem)
-    {
         if (!PemEncoding.TryFind(pem, out var fields))
         {
             throw new ArgumentException("No PEM block was found in the text.", nameof(pem));
@@ -104,36 +80,16 @@ internal sealed class P256PublicKey
             throw new ArgumentException("The key is not a DER SubjectPublicKeyInfo: " + e.Message, nameof(der), e);
         }
 
-        return FromPoint(point);
-    }
-
-    /// <summary>The base64 body of a text that is exactly one "PUBLIC KEY" block; null for any other text.</summary>
-    private static byte[]? TryReadSingleBlock(string pem)
-    {
-        var text = pem.AsSpan().Trim(" \t\r\n");
-        if (text.Length < BeginLine.Length + EndLine.Length || !text.StartsWith(BeginLine, StringComparison.Ordinal)
-            || !text.EndsWith(EndLine, StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var body = text[BeginLine.Length..^EndLine.Length];
-        var bytes = new byte[body.Length * 3 / 4];
-        return Convert.TryFromBase64Chars(body, bytes, out var written) ? bytes[..written] : null;
-    }
-
-    private static P256PublicKey FromPoint(ReadOnlySpan<byte> point)
-    {
         if (point.Length != 1 + (2 * CoordinateBytes) || point[0] != 0x04)
         {
-            throw new ArgumentException("The key's point is not in the uncompressed form (0x04, x, y).", nameof(point));
+            throw new ArgumentException("The key's point is not in the uncompressed form (0x04, x, y).", nameof(der));
         }
 
-        var x = new BigInteger(point.Slice(1, CoordinateBytes), isUnsigned: true, isBigEndian: true);
-        var y = new BigInteger(point.Slice(1 + CoordinateBytes, CoordinateBytes), isUnsigned: true, isBigEndian: true);
+        var x = new BigInteger(point.AsSpan(1, CoordinateBytes), isUnsigned: true, isBigEndian: true);
+        var y = new BigInteger(point.AsSpan(1 + CoordinateBytes, CoordinateBytes), isUnsigned: true, isBigEndian: true);
         if (!P256Curve.IsOnCurve(x, y))
         {
-            throw new ArgumentException("The key's point is not on the P-256 curve.", nameof(point));
+            throw new ArgumentException("The key's point is not on the P-256 curve.", nameof(der));
         }
 
         return new P256PublicKey(x, y);
