@@ -54,6 +54,34 @@ public sealed class EcdsaP256Tests
         }
     }
 
+    public static TheoryData<string> KeyLayouts => ["as written", "crlf", "one line", "padded", "text before", "text after", "second block"];
+
+    /// <summary>The usual text and every other layout the PEM reader allows give the same point.</summary>
+    [Theory]
+    [MemberData(nameof(KeyLayouts))]
+    public void KeyTextsInAnyLayoutGiveTheSystemsPoint(string layout)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var written = key.ExportSubjectPublicKeyInfoPem();
+        var pem = layout switch
+        {
+            "crlf" => written.Replace("\n", "\r\n"),
+            "one line" => written.Replace("\n", ""),
+            "padded" => " \t\n" + written.Replace("\n", "\n  ") + "\n\n",
+            "text before" => "The manifest key\n" + written,
+            "text after" => written + "\nend of key",
+            "second block" => written + "\n" + key.ExportSubjectPublicKeyInfoPem(),
+            _ => written,
+        };
+
+        Assert.True(PemEncoding.TryFind(pem, out _), "the general PEM reader accepts the layout");
+        var ours = P256PublicKey.FromPem(pem);
+
+        var q = key.ExportParameters(false).Q;
+        Assert.Equal(Unsigned(q.X!), ours.Point.X);
+        Assert.Equal(Unsigned(q.Y!), ours.Point.Y);
+    }
+
     [Fact]
     public void AgreesWithTheSystemOnGenuineAndTamperedSignatures()
     {
@@ -137,6 +165,7 @@ public sealed class EcdsaP256Tests
         { "rsa", "not an elliptic-curve key" },
         { "private", "not a \"PUBLIC KEY\"" },
         { "garbage", "No PEM block" },
+        { "bad base64", "No PEM block" },
     };
 
     [Theory]
@@ -177,6 +206,10 @@ public sealed class EcdsaP256Tests
                 break;
             case "private":
                 pem = key.ExportPkcs8PrivateKeyPem();
+                break;
+            case "bad base64":
+                var text = key.ExportSubjectPublicKeyInfoPem();
+                pem = text.Insert(text.IndexOf('\n') + 5, "!");
                 break;
             default:
                 pem = "not a key";
