@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using static Engine.Input.Xlib;
 
 namespace Engine.Input;
 
@@ -13,7 +14,7 @@ namespace Engine.Input;
 /// </summary>
 internal sealed unsafe partial class X11ClipboardReader : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
+    private const string LibX11 = Xlib.Library;
     private const string LibC = "libc";
     private const int PropertyNotify = 28;
     private const int SelectionNotify = 31;
@@ -321,16 +322,7 @@ internal sealed unsafe partial class X11ClipboardReader : IDisposable
     }
 
     [LibraryImport(LibX11)]
-    private static partial nint XOpenDisplay(byte* name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(LibX11)]
     private static partial int XConnectionNumber(nint display);
-
-    [LibraryImport(LibX11)]
-    private static partial nuint XDefaultRootWindow(nint display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
@@ -358,15 +350,6 @@ internal sealed unsafe partial class X11ClipboardReader : IDisposable
 
     [LibraryImport(LibX11)]
     private static partial int XFree(void* data);
-
-    [LibraryImport(LibX11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(LibX11)]
-    private static partial int XPending(nint display);
-
-    [LibraryImport(LibX11)]
-    private static partial int XNextEvent(nint display, byte* e);
 
     [LibraryImport(LibC, SetLastError = true)]
     private static partial int poll(PollFd* fds, nuint count, int timeout);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Engine.Input.Xlib;
 
 namespace Engine.Input;
 
@@ -18,7 +19,7 @@ internal sealed unsafe partial class X11RawButtons : IButtonEventSource
     /// <summary>Most events read per frame; a flood beyond that waits for the next frame.</summary>
     public const int MaxEventsPerRead = 256;
 
-    private const string LibX11 = "libX11.so.6";
+    private const string LibX11 = Xlib.Library;
     private const string LibXi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
@@ -160,33 +161,15 @@ internal sealed unsafe partial class X11RawButtons : IButtonEventSource
     }
 
     [LibraryImport(LibX11)]
-    private static partial nint XOpenDisplay(byte* name);
-
-    [LibraryImport(LibX11)]
     private static partial int XGetPointerMapping(nint display, byte* map, int count);
 
     [LibraryImport(LibX11)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool XQueryPointer(nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(LibX11)]
-    private static partial nuint XDefaultRootWindow(nint display);
-
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport(LibX11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(LibX11)]
-    private static partial int XPending(nint display);
-
-    [LibraryImport(LibX11)]
-    private static partial int XNextEvent(nint display, byte* e);
 
     [LibraryImport(LibX11)]
     private static partial int XGetEventData(nint display, EventCookie* cookie);
