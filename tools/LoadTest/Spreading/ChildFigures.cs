@@ -15,27 +15,14 @@ public sealed record ChildFigures
 
     public required string? FirstLoginFailure { get; init; }
 
-    public required long Issued { get; init; }
-
-    public required long Answered { get; init; }
-
-    public required long Failed { get; init; }
-
-    public required long Lost { get; init; }
-
-    public required long Unmatched { get; init; }
-
-    public required long Mismatched { get; init; }
-
-    public required string? FirstFailure { get; init; }
+    /// <summary>The calls of the measured window; their latency summary's largest sample goes with the buckets below.</summary>
+    public required CallFigures Calls { get; init; }
 
     public required double MeasuredSeconds { get; init; }
 
     public required long Frames { get; init; }
 
     public required BucketCount[] Latency { get; init; }
-
-    public required long MaxMicroseconds { get; init; }
 
     /// <summary>The figures of a measured window: its calls and the buckets of their latencies.</summary>
     public static ChildFigures Of(int sessions, int loggedIn, IReadOnlyList<string> loginFailures, CallFigures calls, BucketCount[] latency, double measuredSeconds, long frames) => new()
@@ -44,17 +31,10 @@ public sealed record ChildFigures
         LoggedIn = loggedIn,
         LoginFailures = loginFailures.Count,
         FirstLoginFailure = loginFailures.Count > 0 ? loginFailures[0] : null,
-        Issued = calls.Issued,
-        Answered = calls.Answered,
-        Failed = calls.Failed,
-        Lost = calls.Lost,
-        Unmatched = calls.Unmatched,
-        Mismatched = calls.Mismatched,
-        FirstFailure = calls.FirstFailure,
+        Calls = calls,
         MeasuredSeconds = measuredSeconds,
         Frames = frames,
         Latency = latency,
-        MaxMicroseconds = calls.Latency.Max,
     };
 
     public void Write(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));

@@ -15,8 +15,8 @@ public sealed class SpreadReport
         Children = children;
         foreach (var child in children)
         {
-            latency.Add(child.Latency, child.MaxMicroseconds);
-            CallsPerSecond += child.MeasuredSeconds > 0 ? child.Answered / child.MeasuredSeconds : 0;
+            latency.Add(child.Latency, child.Calls.Latency.Max);
+            CallsPerSecond += child.MeasuredSeconds > 0 ? child.Calls.Answered / child.MeasuredSeconds : 0;
         }
     }
 
@@ -26,15 +26,15 @@ public sealed class SpreadReport
 
     public int LoggedIn => Children.Sum(c => c.LoggedIn);
 
-    public long Answered => Children.Sum(c => c.Answered);
+    public long Answered => Children.Sum(c => c.Calls.Answered);
 
-    public long Failed => Children.Sum(c => c.Failed);
+    public long Failed => Children.Sum(c => c.Calls.Failed);
 
-    public long Lost => Children.Sum(c => c.Lost);
+    public long Lost => Children.Sum(c => c.Calls.Lost);
 
-    public long Unmatched => Children.Sum(c => c.Unmatched);
+    public long Unmatched => Children.Sum(c => c.Calls.Unmatched);
 
-    public long Mismatched => Children.Sum(c => c.Mismatched);
+    public long Mismatched => Children.Sum(c => c.Calls.Mismatched);
 
     /// <summary>The processes' rates added up, each over its own measured window.</summary>
     public double CallsPerSecond { get; }
@@ -54,11 +54,11 @@ public sealed class SpreadReport
             text.AppendLine(c, $"  login failure: {failure}");
         }
 
-        text.AppendLine(c, $"  calls: {Children.Sum(x => x.Issued)} issued, {Answered} answered, {Failed} failed, {Lost} lost, {Unmatched} unmatched, {Mismatched} mismatched");
+        text.AppendLine(c, $"  calls: {Children.Sum(x => x.Calls.Issued)} issued, {Answered} answered, {Failed} failed, {Lost} lost, {Unmatched} unmatched, {Mismatched} mismatched");
         text.AppendLine(c, $"  throughput: {CallsPerSecond:0} calls/s");
         text.AppendLine(c, $"  latency: {Latency}");
         text.AppendLine(c, $"  frames per second of each process: {string.Join(", ", Children.Select(x => (x.Frames / Math.Max(x.MeasuredSeconds, 1e-9)).ToString("0", c)))}");
-        foreach (var failure in Children.Select(x => x.FirstFailure).OfType<string>().Take(3))
+        foreach (var failure in Children.Select(x => x.Calls.FirstFailure).OfType<string>().Take(3))
         {
             text.AppendLine(c, $"  first failure: {failure}");
         }
